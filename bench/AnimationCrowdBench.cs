@@ -70,8 +70,8 @@ public class AnimationCrowdBench
 
     /// <summary>
     /// One frame of the GPU-skinned crowd: each frame a hundredth of the characters switch clips
-    /// with a blend (so most are blending at any time), a tenth stay frozen and the one-shot jumps
-    /// hold their last pose, then the engine steps every player.
+    /// with a blend (so most are blending at any time), a tenth are frozen again after their switch
+    /// and the one-shot jumps hold their last pose, then the engine steps every player.
     /// </summary>
     [Benchmark]
     public void MaterialValuesOnly()
@@ -80,6 +80,10 @@ public class AnimationCrowdBench
         for (int i = (int)(frame % 100); i < CHARACTERS; i += 100)
         {
             players[i].changeAnimation(CLIPS[(int)((i + frame) % CLIPS.Length)], 0f, true);
+            if (i % 10 == 0)
+            {
+                players[i].Frezz();
+            }
         }
         core.Step(FRAME);
     }
