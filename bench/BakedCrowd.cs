@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zorv.Engine;
 
@@ -61,7 +62,7 @@ internal sealed class BakedCrowd
                 wrapMode = loop ? BakedSkinWrapMode.Loop : BakedSkinWrapMode.Once,
                 frames = frames,
             };
-            table.Append($"{name}|{start}|{start + length}|{loop}\n");
+            table.Append(CultureInfo.InvariantCulture, $"{name}|{start}|{start + length}|{loop}\n");
             start += length;
         }
         var animation = new BakedSkinAnimation { name = "hero", bones = bones, clips = clips };
