@@ -1,0 +1,106 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorv.Desktop.Skinning;
+
+namespace Zorv.Desktop.Rendering;
+
+/// <summary>Where the characters' vertices are skinned.</summary>
+internal enum SkinningMode
+{
+    /// <summary>By the skinning shader, from the bone texture: the CPU only writes each character's values.</summary>
+    Gpu,
+    /// <summary>On the CPU every frame from the same baked data, then drawn with the plain shader.</summary>
+    Cpu,
+}
+
+/// <summary>
+/// Draws the crowd, its props, with one instanced draw per mesh on the GPU path; on the CPU path
+/// the characters are skinned into chunks of big meshes, one draw per chunk.
+/// </summary>
+internal sealed class CrowdRenderer : IDisposable
+{
+    private static readonly Vector3 LIGHT = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
+
+    private readonly ShaderProgram skinShader;
+    private readonly ShaderProgram staticShader;
+    private readonly SkinnedMesh character;
+    private readonly MeshBuffers characterBuffers;
+    private readonly Dictionary<SkinnedMesh, MeshBuffers> props = [];
+    private readonly uint boneTexture;
+    private readonly BoneTexture cpuBones;
+    private readonly float fps;
+    private readonly CpuCrowd cpuCrowd;
+
+    public CrowdRenderer(string shaderFolder, SkinnedMesh character, IEnumerable<SkinnedMesh> propMeshes, uint boneTexture, BoneTexture cpuBones, float fps)
+    {
+        skinShader = ShaderProgram.FromFiles(Path.Combine(shaderFolder, "skin.vs"), Path.Combine(shaderFolder, "lit.fs"));
+        staticShader = ShaderProgram.FromFiles(Path.Combine(shaderFolder, "static.vs"), Path.Combine(shaderFolder, "lit.fs"));
+        this.character = character;
+        characterBuffers = new MeshBuffers(character, skinned: true, dynamicVertices: false);
+        foreach (SkinnedMesh prop in propMeshes)
+        {
+            props[prop] = new MeshBuffers(prop, skinned: false, dynamicVertices: false);
+        }
+        this.boneTexture = boneTexture;
+        this.cpuBones = cpuBones;
+        this.fps = fps;
+        cpuCrowd = new CpuCrowd(character);
+    }
+
+    public SkinningMode Mode { get; set; } = SkinningMode.Gpu;
+
+    /// <summary>
+    /// Draws inside BeginMode3D: the view and projection are raylib's current ones, so the crowd
+    /// shares the depth buffer with whatever raylib draws around it.
+    /// </summary>
+    public void Draw(float time, ReadOnlySpan<InstanceData> characters, IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> placedProps)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 view = Rlgl.GetMatrixModelview();
+        Matrix4x4 projection = Rlgl.GetMatrixProjection();
+
+        if (Mode == SkinningMode.Gpu)
+        {
+            Rlgl.EnableShader(skinShader.Id);
+            SetCamera(skinShader, view, projection);
+            ShaderProgram.Set(skinShader.Uniform("uTime"), time);
+            ShaderProgram.Set(skinShader.Uniform("uFps"), fps);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(boneTexture);
+            ShaderProgram.SetTextureUnit(skinShader.Uniform("uBones"), 0);
+            characterBuffers.Draw(characters);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.EnableShader(staticShader.Id);
+        SetCamera(staticShader, view, projection);
+        if (Mode == SkinningMode.Cpu)
+        {
+            cpuCrowd.Draw(cpuBones, fps, time, characters);
+        }
+        foreach ((SkinnedMesh mesh, List<InstanceData> placed) in placedProps)
+        {
+            props[mesh].Draw(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(placed));
+        }
+        Rlgl.DisableShader();
+    }
+
+    public void Dispose()
+    {
+        cpuCrowd.Dispose();
+        foreach (MeshBuffers buffers in props.Values)
+        {
+            buffers.Dispose();
+        }
+        characterBuffers.Dispose();
+        staticShader.Dispose();
+        skinShader.Dispose();
+    }
+
+    private static void SetCamera(ShaderProgram shader, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        ShaderProgram.Set(shader.Uniform("uView"), view);
+        ShaderProgram.Set(shader.Uniform("uProjection"), projection);
+        ShaderProgram.Set(shader.Uniform("uLightDir"), LIGHT);
+    }
+}
