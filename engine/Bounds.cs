@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Zorv.Engine;
+
+/// <summary>An axis-aligned box given by its centre and its half sizes.</summary>
+public struct Bounds(Vector3 center, Vector3 extents)
+{
+    public Vector3 Center = center;
+    public Vector3 Extents = extents;
+
+    public readonly Vector3 Size => Extents * 2f;
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
+}

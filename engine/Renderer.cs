@@ -1,0 +1,46 @@
+namespace Zorv.Engine;
+
+/// <summary>
+/// Draws a mesh with a shared material. Its own material values override the material's floats
+/// for this renderer alone, so that one material serves many objects that each show their own state.
+/// </summary>
+public sealed class Renderer : Component
+{
+    private readonly MaterialValues overrides = new();
+
+    public Material? SharedMaterial { get; set; }
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>
+    /// Fills the set with this renderer's values as the shader sees them: its own values over the
+    /// shared material's.
+    /// </summary>
+    public void ReadValues(MaterialValues into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.CopyFrom(overrides);
+        if (SharedMaterial is not null)
+        {
+            into.AddMissing(SharedMaterial.Floats);
+        }
+    }
+
+    /// <summary>Makes the set this renderer's own values, replacing those it had.</summary>
+    public void ApplyValues(MaterialValues values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        overrides.CopyFrom(values);
+        ValuesVersion++;
+    }
+
+    /// <summary>The value the shader sees for this renderer: its own, else the material's, else 0.</summary>
+    public float GetFloat(string name) =>
+        overrides.TryGetFloat(name, out float value) ? value : SharedMaterial?.GetFloat(name) ?? 0f;
+
+    /// <summary>This renderer's own values (for hosts that upload them per draw or per instance).</summary>
+    public MaterialValues OwnValues => overrides;
+
+    /// <summary>Grows at each <see cref="ApplyValues"/>, so a host can tell when to upload again.</summary>
+    public long ValuesVersion { get; private set; }
+}

@@ -1,0 +1,281 @@
+using Zorv.Engine;
+
+public class BaseAnimationTests
+{
+    [Fact]
+    public void Clip_table_is_read_when_the_component_is_created()
+    {
+        var rig = new Rig();
+
+        Assert.True(rig.Anim.HasAnimationData("run"));
+        Assert.Equal("run", rig.Anim.HasAnimation("run"));
+        Assert.Equal(1.5f, rig.Anim.AnimLength("run"));
+        Assert.Equal("", rig.Anim.HasAnimation("fly"));
+        Assert.Equal(0f, rig.Anim.AnimLength("fly"));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void Missing_table_is_reported_once_and_the_component_stays_usable()
+    {
+        var rig = new Rig(isLoop: false);
+
+        rig.Anim.animationFileName = "nobody";
+        rig.Anim.changeAnimation("run", 0f, true);
+        rig.Frames(3);
+
+        string error = Assert.Single(rig.Errors);
+        Assert.Contains("\"AnimationData/nobodyAnimationData\"", error);
+        Assert.Contains("not found", error);
+        Assert.False(rig.Anim.HasAnimationData("run"));
+        Assert.Equal(1f, rig[BaseAnimation.PAUSE]);
+    }
+
+    [Fact]
+    public void Bad_line_is_reported_with_where_and_the_clips_before_it_stay()
+    {
+        var rig = new Rig();
+
+        rig.Anim.animationFileName = "broken";
+        rig.Anim.changeAnimation("idle", 0f, false);
+        rig.Frames(3);
+
+        string error = Assert.Single(rig.Errors);
+        Assert.Contains("\"AnimationData/brokenAnimationData\", line 2", error);
+        Assert.Contains("\"zero\"", error);
+        Assert.True(rig.Anim.HasAnimationData("idle"));
+        Assert.False(rig.Anim.HasAnimationData("walk"));
+        Assert.Equal(2f, rig[BaseAnimation.ANIM_END]);
+    }
+
+    [Fact]
+    public void Clip_change_writes_the_stretch_and_the_offset_on_the_scene_clock()
+    {
+        var rig = new Rig();
+        rig.Frames(12);
+
+        rig.Anim.changeAnimation("run", 0.5f, false);
+
+        Assert.Equal(3f, rig[BaseAnimation.ANIM_START]);
+        Assert.Equal(4.5f, rig[BaseAnimation.ANIM_END]);
+        Assert.Equal(-3f + 0.5f, rig[BaseAnimation.ANIM_OFF]);
+        Assert.Equal(0f, rig[BaseAnimation.PAUSE]);
+        Assert.False(rig.Renderer.OwnValues.Contains(BaseAnimation.BLEND));
+        Assert.Equal(1.5f, rig.Anim.maxTime);
+        Assert.Equal(0f, rig.Anim.timer);
+        Assert.True(rig.Anim.isLoop);
+    }
+
+    [Fact]
+    public void Unknown_clip_changes_nothing()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("walk", 0f, false);
+        rig.Frames(2);
+
+        rig.Anim.changeAnimation("fly", 0f, true);
+
+        Assert.Equal(2f, rig[BaseAnimation.ANIM_START]);
+        Assert.Equal(0.5f, rig.Anim.timer);
+        Assert.False(rig.Anim.isBlend);
+    }
+
+    [Fact]
+    public void Blend_ramp_reaches_exactly_one_after_one_and_a_quarter_seconds()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("idle", 0f, false);
+        rig.Frames(4);
+
+        rig.Anim.changeAnimation("walk", 0f, true);
+
+        Assert.Equal(0f, rig[BaseAnimation.OLD_ANIM_START]);
+        Assert.Equal(2f, rig[BaseAnimation.OLD_ANIM_END]);
+        Assert.Equal(0f, rig[BaseAnimation.OLD_ANIM_OFF]);
+        Assert.Equal(0f, rig[BaseAnimation.BLEND]);
+        rig.Frames(4);
+        Assert.InRange(rig[BaseAnimation.BLEND], 0.79f, 0.81f);
+        Assert.True(rig.Anim.isBlend);
+        rig.Frames(1);
+        Assert.Equal(1f, rig[BaseAnimation.BLEND]);
+        Assert.False(rig.Anim.isBlend);
+        rig.Frames(3);
+        Assert.Equal(1f, rig[BaseAnimation.BLEND]);
+    }
+
+    [Fact]
+    public void Blend_ramp_ends_at_exactly_one_with_uneven_frames()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("idle", 0f, false);
+        rig.Anim.changeAnimation("walk", 0f, true);
+
+        rig.Frames(80, 1.0 / 60);
+
+        Assert.Equal(1f, rig[BaseAnimation.BLEND]);
+        Assert.False(rig.Anim.isBlend);
+    }
+
+    [Fact]
+    public void Blending_change_during_a_blend_restarts_the_ramp_from_the_clip_being_played()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("idle", 0f, false);
+        rig.Anim.changeAnimation("walk", 0f, true);
+        rig.Frames(2);
+
+        rig.Anim.changeAnimation("run", 0f, true);
+
+        Assert.Equal(2f, rig[BaseAnimation.OLD_ANIM_START]);
+        Assert.Equal(3f, rig[BaseAnimation.OLD_ANIM_END]);
+        Assert.Equal(0f, rig[BaseAnimation.BLEND]);
+        Assert.True(rig.Anim.isBlend);
+    }
+
+    [Fact]
+    public void Change_without_blending_during_a_blend_lets_the_ramp_go_on()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("idle", 0f, false);
+        rig.Anim.changeAnimation("walk", 0f, true);
+        rig.Frames(2);
+        float before = rig[BaseAnimation.BLEND];
+
+        rig.Anim.changeAnimation("run", 0f, false);
+        rig.Frames(1);
+
+        Assert.Equal(0f, rig[BaseAnimation.OLD_ANIM_START]);
+        Assert.True(rig[BaseAnimation.BLEND] > before);
+        Assert.True(rig.Anim.isBlend);
+    }
+
+    [Fact]
+    public void Freezing_for_two_seconds_lowers_the_offset_by_two_and_the_timer_runs_on()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("idle", 0f, false);
+        float off = rig[BaseAnimation.ANIM_OFF];
+
+        rig.Anim.Frezz();
+        rig.Frames(8);
+
+        Assert.Equal(off - 2f, rig[BaseAnimation.ANIM_OFF]);
+        Assert.Equal(2f, rig.Anim.timer);
+
+        rig.Anim.Resume();
+        rig.Frames(4);
+        Assert.Equal(off - 2f, rig[BaseAnimation.ANIM_OFF]);
+    }
+
+    [Fact]
+    public void Clip_change_clears_the_freeze()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("idle", 0f, false);
+        rig.Anim.Frezz();
+        rig.Frames(2);
+
+        rig.Anim.changeAnimation("walk", 0f, false);
+        rig.Frames(2);
+
+        Assert.False(rig.Anim.isFrezz);
+        Assert.Equal(-0.5f, rig[BaseAnimation.ANIM_OFF]);
+    }
+
+    [Fact]
+    public void Clip_that_does_not_loop_pauses_after_its_length_whatever_the_start_offset()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("jump", 0.5f, false);
+
+        rig.Frames(4);
+        Assert.Equal(0f, rig[BaseAnimation.PAUSE]);
+        rig.Frames(1);
+        Assert.Equal(1f, rig[BaseAnimation.PAUSE]);
+
+        var reset = new MaterialValues();
+        rig.Renderer.ReadValues(reset);
+        reset.SetFloat(BaseAnimation.PAUSE, 0f);
+        rig.Renderer.ApplyValues(reset);
+        rig.Frames(1);
+        Assert.Equal(1f, rig[BaseAnimation.PAUSE]);
+
+        rig.Anim.changeAnimation("idle", 0f, false);
+        Assert.Equal(0f, rig[BaseAnimation.PAUSE]);
+        rig.Frames(20);
+        Assert.Equal(0f, rig[BaseAnimation.PAUSE]);
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0f)]
+    public void Before_the_first_clip_the_editor_loop_flag_decides_the_pause(bool isLoop, float pause)
+    {
+        var rig = new Rig(isLoop);
+
+        rig.Frames(1);
+
+        Assert.Equal(pause, rig[BaseAnimation.PAUSE]);
+    }
+
+    [Fact]
+    public void Speed_change_moves_the_offset_and_keeps_the_player_clock()
+    {
+        var rig = new Rig();
+        rig.Frames(8);
+        rig.Anim.changeAnimation("run", 0f, false);
+        rig.Frames(2);
+        float c = rig[BaseAnimation.ANIM_OFF];
+
+        rig.Anim.changeSpeed(2f);
+
+        float t = 2.5f;
+        float len = 1.5f;
+        Assert.Equal(c + len * ((c + t * 2f) / len - (c + t * 1f) / len), rig[BaseAnimation.ANIM_OFF]);
+        Assert.Equal(2f, rig[BaseAnimation.SPEED]);
+        Assert.Equal(0.5f, rig.Anim.timer);
+        Assert.Equal(1.5f, rig.Anim.maxTime);
+    }
+
+    [Fact]
+    public void Speed_change_on_a_clip_of_length_zero_writes_a_number()
+    {
+        var rig = new Rig();
+        rig.Frames(4);
+        rig.Anim.changeAnimation("still", 0f, false);
+
+        rig.Anim.changeSpeed(3f);
+
+        Assert.Equal(-1f + 1f * (3f - 1f), rig[BaseAnimation.ANIM_OFF]);
+        Assert.Equal(3f, rig[BaseAnimation.SPEED]);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.5f, -2f, 1f, 2f, 4f)]
+    [InlineData(3f, 4.5f, 1.25f, 2f, 0.5f, 10f)]
+    [InlineData(5.5f, 5.5f, -1f, 1f, 3f, 1f)]
+    [InlineData(0f, 1e-44f, 0f, 1f, 2f, 1e30f)]
+    public void Speed_change_offset_is_finite_and_moves_by_time_times_the_speed_difference(float a, float b, float c, float v, float s, float t)
+    {
+        float off = BaseAnimation.SpeedChangeOffset(a, b, c, v, s, t);
+
+        Assert.True(float.IsFinite(off));
+        Assert.Equal(c + t * (s - v), off, MathF.Abs(c + t * (s - v)) * 1e-5f + 1e-5f);
+    }
+
+    [Fact]
+    public void Renderer_added_after_the_player_is_found_at_first_use()
+    {
+        Rig.UseTestData();
+        var core = new EngineCore(new ManualClock());
+        var model = core.CreateSceneObject("late");
+        var anim = model.AddComponent<BaseAnimation>();
+        anim.changeAnimation("idle", 0f, false);
+        core.Step(0.25);
+
+        var renderer = model.AddComponent<Renderer>();
+        anim.changeAnimation("walk", 0f, false);
+
+        Assert.Equal(2f, renderer.GetFloat(BaseAnimation.ANIM_START));
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Zorv.Engine;
+
+public class MountDataTests
+{
+    /// <summary>A track of <paramref name="records"/> records whose x position is the record's number.</summary>
+    private static string Track(string animation, int records, float y = 0f) =>
+        string.Join('\n', Enumerable.Range(0, records).Select(k => $"{animation}:{k / 30f}:({k},{y},0):(0,0,0,1):(1,1,1)"));
+
+    private static (EngineCore core, SceneObject model, MountData mount) Model(params string[] tracks)
+    {
+        var core = new EngineCore(new ManualClock());
+        var model = core.CreateSceneObject("hero");
+        var mount = model.AddComponent<MountData>();
+        mount.mountTexts = tracks.Select((t, i) => TextResource.FromText("track" + i, t)).ToArray();
+        return (core, model, mount);
+    }
+
+    [Fact]
+    public void Start_creates_one_child_per_track_and_reads_the_records()
+    {
+        var (core, model, mount) = Model("run:0:(0,1,0):(0,0,0,1):(1,1,1)", Track("walk", 3));
+
+        core.Step(0.0);
+
+        Assert.Equal(["mountPoint0", "mountPoint1"], mount.MountPoints.Select(t => t.SceneObject.Name));
+        Assert.All(mount.MountPoints, t => Assert.Same(model.Transform, t.Parent));
+        mData record = Assert.Single(mount.dic[(0, "run")]);
+        Assert.Equal(new Vector3(0, 1, 0), record.pos);
+        Assert.Equal(3, mount.dic[(1, "walk")].Count);
+        Assert.Empty(core.Console.Entries);
+    }
+
+    [Theory]
+    [InlineData(0.05, 0)]
+    [InlineData(0.09, 0)]
+    [InlineData(0.095, 1)]
+    [InlineData(0.12, 1)]
+    [InlineData(0.13, 2)]
+    [InlineData(0.9, 25)]
+    [InlineData(1.06, 0)]
+    [InlineData(1.1, 1)]
+    public void Track_of_thirty_records_steps_each_thirtieth_and_repeats(double afterChange, int expected)
+    {
+        var (core, _, mount) = Model(Track("run", 30));
+        core.Step(0.0);
+
+        mount.setNowAnimation("run");
+        core.Step(afterChange);
+
+        Assert.Equal(expected, mount.MountPoints[0].LocalPosition.X);
+    }
+
+    [Fact]
+    public void Record_sets_local_rotation_and_scale_as_written()
+    {
+        var (core, _, mount) = Model("a:0:(1,2,3):(0,0.5,0,2):(4,5,6)");
+        core.Step(0.0);
+
+        mount.setNowAnimation("a");
+        core.Step(0.02);
+
+        Transform point = mount.MountPoints[0];
+        Assert.Equal(new Vector3(1, 2, 3), point.LocalPosition);
+        Assert.Equal(new Quaternion(0, 0.5f, 0, 2), point.LocalRotation);
+        Assert.Equal(new Vector3(4, 5, 6), point.LocalScale);
+    }
+
+    [Fact]
+    public void Empty_animation_stops_placing_and_a_point_without_a_track_keeps_its_place()
+    {
+        var (core, _, mount) = Model(Track("run", 30) + "\n" + Track("walk", 30, y: 7f), Track("run", 30, y: 1f));
+        core.Step(0.0);
+        mount.setNowAnimation("run");
+        core.Step(0.2);
+        Vector3 first = mount.MountPoints[0].LocalPosition;
+        Vector3 second = mount.MountPoints[1].LocalPosition;
+
+        mount.setNowAnimation("");
+        core.Step(0.5);
+        Assert.Equal(first, mount.MountPoints[0].LocalPosition);
+        Assert.Equal(second, mount.MountPoints[1].LocalPosition);
+
+        mount.setNowAnimation("walk");
+        core.Step(0.2);
+        Assert.Equal(7f, mount.MountPoints[0].LocalPosition.Y);
+        Assert.Equal(second, mount.MountPoints[1].LocalPosition);
+    }
+
+    [Fact]
+    public void Track_ending_with_a_line_feed_stops_the_reading_after_its_records()
+    {
+        var (core, _, mount) = Model(Track("run", 3) + "\n", Track("run", 3));
+
+        core.Step(0.0);
+
+        Assert.Single(mount.MountPoints);
+        Assert.Equal(3, mount.dic[(0, "run")].Count);
+        Assert.False(mount.dic.ContainsKey((1, "run")));
+        string error = Assert.Single(core.Console.Entries).Text;
+        Assert.Contains("track0", error);
+        Assert.Contains("line 4", error);
+        Assert.Contains("empty line", error);
+
+        mount.setNowAnimation("run");
+        core.Step(0.1);
+        core.Step(0.1);
+        Assert.Single(core.Console.Entries);
+    }
+
+    [Fact]
+    public void Names_beginning_with_digits_keep_the_tracks_of_their_points_apart()
+    {
+        string[] tracks = Enumerable.Range(0, 11).Select(i => Track("x", 1)).ToArray();
+        tracks[1] = Track("0a", 1, y: 1f);
+        tracks[10] = Track("a", 1, y: 10f);
+        var (core, _, mount) = Model(tracks);
+        core.Step(0.0);
+
+        mount.setNowAnimation("a");
+        core.Step(0.1);
+        Assert.Equal(10f, mount.MountPoints[10].LocalPosition.Y);
+        Assert.Equal(Vector3.Zero, mount.MountPoints[1].LocalPosition);
+
+        mount.setNowAnimation("0a");
+        core.Step(0.1);
+        Assert.Equal(1f, mount.MountPoints[1].LocalPosition.Y);
+        Assert.Empty(core.Console.Entries);
+    }
+
+    [Fact]
+    public void Colliding_key_with_more_keys_than_mount_points_does_not_index_past_them()
+    {
+        // Eleven tracks' worth of keys on two mount points; point 1's "0a" reads like point 10's "a".
+        string first = string.Join('\n', Enumerable.Range(0, 10).Select(k => Track("b" + k, 1)));
+        var (core, _, mount) = Model(first + "\n" + Track("a", 1, y: 5f), Track("0a", 1, y: 1f));
+        core.Step(0.0);
+
+        mount.setNowAnimation("a");
+        core.Step(0.1);
+
+        Assert.Equal(5f, mount.MountPoints[0].LocalPosition.Y);
+        Assert.Equal(Vector3.Zero, mount.MountPoints[1].LocalPosition);
+        Assert.Empty(core.Console.Entries);
+    }
+
+    [Fact]
+    public void Clip_change_tells_the_linked_mount_data_also_of_unknown_names()
+    {
+        var rig = new Rig();
+        var mount = rig.Model.AddComponent<MountData>();
+        rig.Anim.mountdata = mount;
+        mount.time = 5f;
+
+        rig.Anim.changeAnimation("fly", 0f, false);
+
+        Assert.Equal("fly", mount.nowAnimation);
+        Assert.Equal(-0.058333334f, mount.time);
+    }
+}
