@@ -1,22 +1,41 @@
+using Zorv.Desktop.Host;
+
 namespace Zorv.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "bake")
+        try
         {
-            foreach (string file in Baking.HumanoidBaker.Bake(args[1]))
+            return args switch
             {
-                Console.WriteLine(file);
-            }
-            return 0;
+                ["bake", string folder] => Bake(folder),
+                ["probe", string outDir, .. var cases] when cases.Length > 0 => Probe.SilhouetteProbe.Run(outDir, cases),
+                ["bench", .. var rest] => Bench.FpsBench.Run(GameOptions.Parse(rest)),
+                ["--help" or "-h"] => Usage(0),
+                _ => DesktopHost.RunGame(GameOptions.Parse(args)),
+            };
         }
-        if (args.Length >= 3 && args[0] == "probe")
+        catch (UsageException e)
         {
-            Probe.SilhouetteProbe.Run(Rendering.HumanoidAssets.DefaultRoot, args[1], args[2..]);
-            return 0;
+            Console.Error.WriteLine(e.Message);
+            return Usage(2);
+        }
+    }
+
+    private static int Bake(string folder)
+    {
+        foreach (string file in Baking.HumanoidBaker.Bake(folder))
+        {
+            Console.WriteLine(file);
         }
         return 0;
+    }
+
+    private static int Usage(int code)
+    {
+        (code == 0 ? Console.Out : Console.Error).WriteLine(GameOptions.USAGE);
+        return code;
     }
 }

@@ -97,8 +97,49 @@ internal static class HumanoidBaker
             // No line feed after the last record: the track reader takes an empty line as an error.
             Write(resourceRoot, MOUNT_TRACKS[m], Encoding.UTF8.GetBytes(mountTexts[m].ToString().TrimEnd('\n')), written);
         }
-        //ASSET
+        Write(resourceRoot, ASSET, BakedAssetJson.Write(Record(timeline, height)), written);
         return written;
+    }
+
+    /// <summary>
+    /// The asset record of the bake. Its clips keep no frames: the texture holds every frame, and a
+    /// clip's pixel segmentation is its first texel row.
+    /// </summary>
+    public static BakedSkinAnimation Record(BakedClip[] timeline, int textureHeight)
+    {
+        var bones = new BakedSkinBone[HumanoidRig.BONE_COUNT];
+        for (int b = 0; b < bones.Length; b++)
+        {
+            bones[b] = new BakedSkinBone
+            {
+                name = HumanoidRig.NAMES[b],
+                guid = BakedSkinUtil.MD5(MODEL + "/" + HumanoidRig.NAMES[b]),
+                bindpose = HumanoidRig.BindPose(b),
+                parentBoneIndex = HumanoidRig.PARENTS[b],
+                childrenBonesIndices = [.. Enumerable.Range(0, bones.Length).Where(c => HumanoidRig.PARENTS[c] == b)],
+                isExposed = b == HumanoidRig.R_HAND || b == HumanoidRig.HEAD,
+            };
+        }
+        return new BakedSkinAnimation
+        {
+            guid = BakedSkinUtil.MD5(MODEL),
+            name = MODEL,
+            bones = bones,
+            rootBoneIndex = HumanoidRig.HIPS,
+            clips = [.. timeline.Select(c => new BakedSkinClip
+            {
+                name = c.Spec.Name,
+                length = c.Spec.Length,
+                fps = FPS,
+                wrapMode = c.Spec.Loop ? BakedSkinWrapMode.Loop : BakedSkinWrapMode.Once,
+                pixelSegmentation = c.FirstFrame,
+                events = c.Spec.Name == "jump" ? [new BakedSkinAnimEvent { frameIndex = 12, eventId = 1 }, new BakedSkinAnimEvent { frameIndex = 27, eventId = 2 }] : [],
+            })],
+            bounds = new Zorv.Engine.Bounds(new Vector3(0f, 1.1f, 0f), new Vector3(0.6f, 1.1f, 0.6f)),
+            textureWidth = TextureWidth,
+            textureHeight = textureHeight,
+            sphereRadius = 1.2f,
+        };
     }
 
     /// <summary>Lines of name|start|end|loop, seconds on the baked timeline.</summary>

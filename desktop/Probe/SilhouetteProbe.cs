@@ -1,101 +1,137 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Zorv.Desktop.Baking;
+using Zorv.Desktop.Demo;
+using Zorv.Desktop.Host;
 using Zorv.Desktop.Rendering;
-using Zorv.Desktop.Skinning;
+using Zorv.Engine;
 
 namespace Zorv.Desktop.Probe;
 
 /// <summary>
-/// Renders single poses offscreen and writes their silhouettes, for the pixel test. A case is
-/// mode:clip:time or mode:clip:time:oldClip:oldTime:blend (mode gpu or cpu, times in seconds into
-/// the clip); case i is written to i.pgm (binary, 255 where the character covers the pixel) and
-/// i.png (the picture).
+/// Renders single poses offscreen and writes their silhouettes, for the pixel test. Each case plays
+/// a character through its own player on a manual clock, then draws it once with the skinning
+/// shader (gpu) or skinned on the CPU from the same baked data and the same material values (cpu).
+/// A case is mode:clip:off:seconds followed by any of :old=CLIP,OFF (start that clip first, then
+/// blend into clip), :speed=S (set before the clips start) and :freeze=SECONDS (freeze after the
+/// seconds, then step on frozen). Case i is written to i.pgm (binary, 255 where the character
+/// covers the pixel) and i.png.
 /// </summary>
 internal static class SilhouetteProbe
 {
     public const int SIZE = 192;
-    // The shader's clock at which every case is drawn: far from 0, as in a running game.
-    private const float CLOCK = 37.25f;
+    // The scene's age when a case starts: far from 0, as in a running game.
+    private const double SCENE_AGE = 37.25;
 
-    public static void Run(string resourceRoot, string outDir, IReadOnlyList<string> cases)
+    public static int Run(string outDir, IReadOnlyList<string> cases)
     {
+        ProbeCase[] parsed = [.. cases.Select(ProbeCase.Parse)];
         Directory.CreateDirectory(outDir);
-        RaylibWindow.Open(SIZE, SIZE, "Zorv probe", hidden: true, vsync: false);
+        using DesktopHost host = DesktopHost.Open(SIZE, SIZE, vsync: false, hidden: true);
+        RenderTexture2D target = Raylib.LoadRenderTexture(SIZE, SIZE);
+        var camera = new Camera3D(new Vector3(4.2f, 1.8f, 2.4f), new Vector3(0f, 1.2f, 0f), Vector3.UnitY, 45f, CameraProjection.Perspective);
+        var noProps = new Dictionary<Skinning.SkinnedMesh, List<InstanceData>>();
+        for (int i = 0; i < parsed.Length; i++)
+        {
+            (InstanceData instance, float clock) = Play(host.Assets, parsed[i]);
+            host.Renderer.Mode = parsed[i].Mode;
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.BeginMode3D(camera);
+            host.Renderer.Draw(clock, [instance], noProps);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Save(target, Path.Combine(outDir, i.ToString(CultureInfo.InvariantCulture)));
+        }
+        Raylib.UnloadRenderTexture(target);
+        return 0;
+    }
+
+    // The character's values after its player has run the case on a fresh engine with a manual clock.
+    private static (InstanceData, float) Play(HumanoidAssets assets, ProbeCase c)
+    {
+        EngineCore core = Engine.Engine.Start(new ManualClock());
         try
         {
-            HumanoidAssets assets = HumanoidAssets.Load(resourceRoot);
-            uint bones = GpuTextures.UploadRgbaHalf(File.ReadAllBytes(Path.Combine(resourceRoot, HumanoidBaker.TEXTURE)), assets.Bones.Width, assets.Bones.Height);
-            using var renderer = new CrowdRenderer(Path.Combine(resourceRoot, "Shaders"), assets.Character, [], bones, assets.Bones, assets.Fps);
-            RenderTexture2D target = Raylib.LoadRenderTexture(SIZE, SIZE);
-            var camera = new Camera3D(new Vector3(4.2f, 1.8f, 2.4f), new Vector3(0f, 1.2f, 0f), Vector3.UnitY, 45f, CameraProjection.Perspective);
-            var noProps = new Dictionary<SkinnedMesh, List<InstanceData>>();
-            for (int i = 0; i < cases.Count; i++)
+            core.Step(SCENE_AGE);
+            SceneObject character = core.CreateSceneObject("probe");
+            Renderer renderer = character.AddComponent<Renderer>();
+            renderer.Mesh = assets.CharacterMesh;
+            renderer.SharedMaterial = assets.SkinMaterial;
+            HumanoidAnimation animation = character.AddComponent<HumanoidAnimation>();
+            if (c.Speed is float speed)
             {
-                (SkinningMode mode, InstanceData instance) = Parse(cases[i]);
-                renderer.Mode = mode;
-                Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(new Color(0, 0, 0, 0));
-                Raylib.BeginMode3D(camera);
-                renderer.Draw(CLOCK, [instance], noProps);
-                Raylib.EndMode3D();
-                Raylib.EndTextureMode();
-                Save(target, Path.Combine(outDir, i.ToString(CultureInfo.InvariantCulture)));
+                animation.changeSpeed(speed);
             }
-            Raylib.UnloadRenderTexture(target);
-            Rlgl.UnloadTexture(bones);
+            if (c.OldClip is string old)
+            {
+                animation.changeAnimation(old, c.OldOff, false);
+            }
+            animation.changeAnimation(c.Clip, c.Off, c.OldClip is not null);
+            core.Step(c.Seconds);
+            if (c.Freeze is float frozen)
+            {
+                animation.Frezz();
+                core.Step(frozen);
+            }
+            return (SceneCollector.FromRenderer(renderer, Matrix4x4.Identity), core.Time.TimeSinceSceneLoad);
         }
         finally
         {
-            RaylibWindow.Close();
+            core.Quit();
         }
     }
-
-    private static (SkinningMode, InstanceData) Parse(string text)
-    {
-        string[] f = text.Split(':');
-        if (f.Length != 3 && f.Length != 6)
-        {
-            throw new ArgumentException($"A probe case is mode:clip:time[:oldClip:oldTime:blend], not '{text}'.");
-        }
-        SkinningMode mode = f[0] switch
-        {
-            "gpu" => SkinningMode.Gpu,
-            "cpu" => SkinningMode.Cpu,
-            _ => throw new ArgumentException($"Unknown skinning mode '{f[0]}'."),
-        };
-        BakedClip clip = Clip(f[1]);
-        InstanceData instance = InstanceData.Placed(Matrix4x4.Identity);
-        instance.Anim = new Vector4(clip.Start, clip.End, Number(f[2]) - CLOCK, 1f);
-        if (f.Length == 6)
-        {
-            BakedClip old = Clip(f[3]);
-            instance.OldAnim = new Vector4(old.Start, old.End, Number(f[4]) - CLOCK, Number(f[5]));
-        }
-        return (mode, instance);
-    }
-
-    private static BakedClip Clip(string name) =>
-        HumanoidBaker.Timeline().FirstOrDefault(c => c.Spec.Name == name) is { Spec.Name: not null } clip && clip.FrameCount > 0
-            ? clip
-            : throw new ArgumentException($"Unknown clip '{name}'.");
-
-    private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private static unsafe void Save(RenderTexture2D target, string pathWithoutExtension)
     {
         Image image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         byte* rgba = (byte*)image.Data;
-        var pgm = new List<byte>();
-        pgm.AddRange(System.Text.Encoding.ASCII.GetBytes($"P5\n{image.Width} {image.Height}\n255\n"));
+        byte[] header = System.Text.Encoding.ASCII.GetBytes($"P5\n{image.Width} {image.Height}\n255\n");
+        var pgm = new byte[header.Length + image.Width * image.Height];
+        header.CopyTo(pgm, 0);
         for (int p = 0; p < image.Width * image.Height; p++)
         {
-            pgm.Add(rgba[p * 4 + 3] > 0 ? (byte)255 : (byte)0);
+            pgm[header.Length + p] = rgba[p * 4 + 3] > 0 ? (byte)255 : (byte)0;
         }
-        File.WriteAllBytes(pathWithoutExtension + ".pgm", [.. pgm]);
+        File.WriteAllBytes(pathWithoutExtension + ".pgm", pgm);
         Raylib.ExportImage(image, pathWithoutExtension + ".png");
         Raylib.UnloadImage(image);
+    }
+
+    private sealed record ProbeCase(SkinningMode Mode, string Clip, float Off, float Seconds, string? OldClip, float OldOff, float? Speed, float? Freeze)
+    {
+        public static ProbeCase Parse(string text)
+        {
+            string[] f = text.Split(':');
+            if (f.Length < 4)
+            {
+                throw new UsageException($"A probe case is mode:clip:off:seconds[:old=CLIP,OFF][:speed=S][:freeze=S], not '{text}'.");
+            }
+            SkinningMode mode = f[0] switch
+            {
+                "gpu" => SkinningMode.Gpu,
+                "cpu" => SkinningMode.Cpu,
+                _ => throw new UsageException($"Unknown skinning mode '{f[0]}' in '{text}'."),
+            };
+            var c = new ProbeCase(mode, f[1], Number(f[2]), Number(f[3]), null, 0f, null, null);
+            foreach (string option in f[4..])
+            {
+                string[] kv = option.Split('=', 2);
+                c = (kv[0], kv.Length == 2 ? kv[1].Split(',') : []) switch
+                {
+                    ("old", [string clip, string off]) => c with { OldClip = clip, OldOff = Number(off) },
+                    ("speed", [string s]) => c with { Speed = Number(s) },
+                    ("freeze", [string s]) => c with { Freeze = Number(s) },
+                    _ => throw new UsageException($"Unknown probe option '{option}' in '{text}'."),
+                };
+            }
+            return c;
+        }
+
+        private static float Number(string text) =>
+            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
+                ? v
+                : throw new UsageException($"'{text}' is not a number.");
     }
 }
