@@ -11,7 +11,8 @@ internal static class Program
             return args switch
             {
                 ["bake", string folder] => Bake(folder),
-                ["probe", string outDir, .. var cases] when cases.Length > 0 => Probe.SilhouetteProbe.Run(outDir, cases),
+                ["probe", string outDir, "--shaders", string shaders, .. var cases] when cases.Length > 0 => Probe.SilhouetteProbe.Run(outDir, shaders, cases),
+                ["probe", string outDir, .. var cases] when cases.Length > 0 => Probe.SilhouetteProbe.Run(outDir, null, cases),
                 ["bench", .. var rest] => Bench.FpsBench.Run(GameOptions.Parse(rest)),
                 ["--help" or "-h"] => Usage(0),
                 _ => DesktopHost.RunGame(GameOptions.Parse(args)),
@@ -21,6 +22,11 @@ internal static class Program
         {
             Console.Error.WriteLine(e.Message);
             return Usage(2);
+        }
+        catch (Rendering.ShaderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
         }
     }
 

@@ -17,7 +17,7 @@ internal static class FpsBench
 
     public static int Run(GameOptions options)
     {
-        using DesktopHost host = DesktopHost.Open(options.Width, options.Height, vsync: false);
+        using DesktopHost host = DesktopHost.Open(options.Width, options.Height, vsync: false, shaderFolder: options.Shaders);
         var rows = new List<(int Count, Result Gpu, Result Cpu)>();
         foreach (int count in options.Counts)
         {

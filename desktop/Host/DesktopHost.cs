@@ -14,24 +14,25 @@ internal sealed class DesktopHost : IDisposable
 {
     private readonly GlTextureUploader uploader = new();
 
-    private DesktopHost(int width, int height, bool vsync, bool hidden)
+    private DesktopHost(int width, int height, bool vsync, bool hidden, string? shaderFolder)
     {
         RaylibWindow.Open(width, height, "Zorv crowd", hidden, vsync);
         Texture2D.Uploader = uploader;
         Resources.Folder = new ResourceFolder(HumanoidAssets.DefaultRoot);
         Assets = HumanoidAssets.Load();
-        Renderer = new CrowdRenderer(Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, [Assets.Sword, Assets.Hat],
+        Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, [Assets.Sword, Assets.Hat],
             uploader.IdOf(Assets.BoneTextureAsset), Assets.Bones, Assets.Fps);
     }
 
     public HumanoidAssets Assets { get; }
     public CrowdRenderer Renderer { get; }
 
-    public static DesktopHost Open(int width, int height, bool vsync, bool hidden = false) => new(width, height, vsync, hidden);
+    public static DesktopHost Open(int width, int height, bool vsync, bool hidden = false, string? shaderFolder = null) =>
+        new(width, height, vsync, hidden, shaderFolder);
 
     public static int RunGame(GameOptions options)
     {
-        using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0);
+        using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
         using var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step);
         int frame = 0;

@@ -19,6 +19,7 @@ internal sealed class GameOptions
           --step SECONDS      fixed frame duration in place of real time (repeatable pictures)
           --size WxH          window size (default 1280x720)
           --seed N            seed of the crowd's choices (default 1)
+          --shaders DIR       read the shaders from DIR (default: Resources/Shaders beside the program)
           --counts A,B,C      bench: crowd sizes (default 100,1000,5000)
           --seconds S         bench: measuring time per run (default 4)
         Without a display, run it under xvfb-run -a.
@@ -32,6 +33,7 @@ internal sealed class GameOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = 1;
+    public string? Shaders { get; private set; }
     public int[] Counts { get; private set; } = [100, 1000, 5000];
     public float Seconds { get; private set; } = 4f;
 
@@ -65,6 +67,7 @@ internal sealed class GameOptions
                     o.Width = Int(name, wh[0], 64, 8192);
                     o.Height = Int(name, wh[1], 64, 8192);
                     break;
+                case "--shaders": o.Shaders = Value(); break;
                 case "--seed": o.Seed = Int(name, Value(), int.MinValue, int.MaxValue); break;
                 case "--counts": o.Counts = [.. Value().Split(',').Select(c => Int(name, c, 1, 100_000))]; break;
                 case "--seconds": o.Seconds = Float(name, Value(), 0.1f, 600f); break;

@@ -15,7 +15,7 @@ namespace Zorv.Desktop.Probe;
 /// A case is mode:clip:off:seconds followed by any of :old=CLIP,OFF (start that clip first, then
 /// blend into clip), :speed=S (set before the clips start) and :freeze=SECONDS (freeze after the
 /// seconds, then step on frozen). Case i is written to i.pgm (binary, 255 where the character
-/// covers the pixel) and i.png.
+/// covers the pixel) and i.png. The shaders come from --shaders DIR when given before the cases.
 /// </summary>
 internal static class SilhouetteProbe
 {
@@ -23,11 +23,11 @@ internal static class SilhouetteProbe
     // The scene's age when a case starts: far from 0, as in a running game.
     private const double SCENE_AGE = 37.25;
 
-    public static int Run(string outDir, IReadOnlyList<string> cases)
+    public static int Run(string outDir, string? shaderFolder, IReadOnlyList<string> cases)
     {
         ProbeCase[] parsed = [.. cases.Select(ProbeCase.Parse)];
         Directory.CreateDirectory(outDir);
-        using DesktopHost host = DesktopHost.Open(SIZE, SIZE, vsync: false, hidden: true);
+        using DesktopHost host = DesktopHost.Open(SIZE, SIZE, vsync: false, hidden: true, shaderFolder);
         RenderTexture2D target = Raylib.LoadRenderTexture(SIZE, SIZE);
         var camera = new Camera3D(new Vector3(4.2f, 1.8f, 2.4f), new Vector3(0f, 1.2f, 0f), Vector3.UnitY, 45f, CameraProjection.Perspective);
         var noProps = new Dictionary<Skinning.SkinnedMesh, List<InstanceData>>();
