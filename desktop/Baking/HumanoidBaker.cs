@@ -27,7 +27,7 @@ internal static class HumanoidBaker
     public static readonly string[] MOUNT_TRACKS = ["Mounts/" + MODEL + "Hand.txt", "Mounts/" + MODEL + "Head.txt"];
 
     // Where each mount point sits on its bone at rest, in model space.
-    private static readonly (int Bone, Vector3 Grip)[] MOUNTS =
+    internal static readonly (int Bone, Vector3 Grip)[] MOUNTS =
     [
         (HumanoidRig.R_HAND, new Vector3(-0.25f, 0.94f, 0f)),
         (HumanoidRig.HEAD, new Vector3(0f, 1.95f, -0.01f)),
