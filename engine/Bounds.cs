@@ -7,8 +7,4 @@ public struct Bounds(Vector3 center, Vector3 extents)
 {
     public Vector3 Center = center;
     public Vector3 Extents = extents;
-
-    public readonly Vector3 Size => Extents * 2f;
-    public readonly Vector3 Min => Center - Extents;
-    public readonly Vector3 Max => Center + Extents;
 }

@@ -10,6 +10,7 @@ public sealed class ManualClock : TimeProvider
     private readonly List<ManualTimer> timers = [];
     private DateTimeOffset now;
     private long elapsedTicks;
+    private long timersCreated;
 
     public ManualClock() : this(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero)) { }
 
@@ -47,18 +48,35 @@ public sealed class ManualClock : TimeProvider
         }
     }
 
+    /// <summary>Timers created since the clock was made, disposed ones included.</summary>
+    public long TimersCreated
+    {
+        get
+        {
+            lock (gate)
+            {
+                return timersCreated;
+            }
+        }
+    }
+
     /// <summary>Waits (bounded) until at least <paramref name="count"/> timers are armed; false when the bound passed first.</summary>
-    public bool WaitForArmedTimers(int count, TimeSpan bound)
+    public bool WaitForArmedTimers(int count, TimeSpan bound) => WaitUntil(() => timers.Count(t => t.Due is not null) >= count, bound);
+
+    /// <summary>Waits (bounded) until at least <paramref name="count"/> timers have been created; false when the bound passed first.</summary>
+    public bool WaitForTimersCreated(long count, TimeSpan bound) => WaitUntil(() => timersCreated >= count, bound);
+
+    private bool WaitUntil(Func<bool> condition, TimeSpan bound)
     {
         var deadline = DateTime.UtcNow + bound;
         lock (gate)
         {
-            while (timers.Count(t => t.Due is not null) < count)
+            while (!condition())
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
                 {
-                    return timers.Count(t => t.Due is not null) >= count;
+                    return condition();
                 }
             }
             return true;
@@ -108,6 +126,7 @@ public sealed class ManualClock : TimeProvider
         lock (gate)
         {
             timers.Add(timer);
+            timersCreated++;
         }
         timer.Change(dueTime, period);
         return timer;

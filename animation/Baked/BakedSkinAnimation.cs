@@ -17,6 +17,7 @@ public class BakedSkinAnimation
     public int textureHeight;
     public float[] lodDistances = [];
 
+    // Meshes are assets of their own: the host links them after loading, the asset file keeps no copy.
     [JsonIgnore]
     public Mesh[] lodMeshes = [];
 

@@ -48,10 +48,9 @@ public partial class BaseAnimation : Component
 
     // One set reused for the values read at a clip change, a speed change and the end of a clip.
     private readonly MaterialValues changeblock = new(12);
-    private bool created;
 
     /// <summary>
-    /// Names the clip table. Setting it on a created component reads the new table in place of the old.
+    /// Names the clip table. Setting it once the table was read reads the new table in place of the old.
     /// </summary>
     public string animationFileName
     {
@@ -60,10 +59,11 @@ public partial class BaseAnimation : Component
         {
             ArgumentNullException.ThrowIfNull(value);
             fileName = value;
-            if (created)
+            if (tableRead)
             {
                 dic.Clear();
-                LoadClipTable();
+                tableRead = false;
+                ReadClipTable();
             }
         }
     }
@@ -80,7 +80,7 @@ public partial class BaseAnimation : Component
         {
             mountdata!.setNowAnimation(animationName);
         }
-        if (!dic.TryGetValue(animationName, out animationData? clip))
+        if (!Clips.TryGetValue(animationName, out animationData? clip))
         {
             return;
         }
@@ -133,14 +133,14 @@ public partial class BaseAnimation : Component
 
     public void Resume() => isFrezz = false;
 
-    public bool HasAnimationData(string clipName) => clipName is not null && dic.ContainsKey(clipName);
+    public bool HasAnimationData(string clipName) => clipName is not null && Clips.ContainsKey(clipName);
 
     /// <summary>The name when the clip table holds it, else "".</summary>
     public string HasAnimation(string clipName) => HasAnimationData(clipName) ? clipName : "";
 
     /// <summary>The clip's length in seconds, 0 when unknown.</summary>
     public float AnimLength(string clipName) =>
-        clipName is not null && dic.TryGetValue(clipName, out animationData? clip) ? clip.endNum - clip.startNum : 0f;
+        clipName is not null && Clips.TryGetValue(clipName, out animationData? clip) ? clip.endNum - clip.startNum : 0f;
 
     /// <summary>One clip of the clip table: a stretch of the baked timeline, in seconds.</summary>
     internal sealed class animationData
@@ -155,9 +155,9 @@ public partial class BaseAnimation : Component
         render = GetComponent<Renderer>();
         frezzblock = new MaterialValues(12);
         blendblock = new MaterialValues(12);
-        created = true;
-        LoadClipTable();
     }
+
+    protected override void OnStart() => ReadClipTable();
 
     protected override void OnUpdate() => Step(Engine.Time.FrameDuration);
 

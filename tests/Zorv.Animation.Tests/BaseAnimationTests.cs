@@ -16,7 +16,7 @@ public class BaseAnimationTests
     }
 
     [Fact]
-    public void Missing_table_is_reported_once_and_the_component_stays_usable()
+    public void Table_named_before_the_first_frame_is_the_only_one_read_and_a_missing_one_is_reported_once()
     {
         var rig = new Rig(isLoop: false);
 
@@ -32,9 +32,10 @@ public class BaseAnimationTests
     }
 
     [Fact]
-    public void Bad_line_is_reported_with_where_and_the_clips_before_it_stay()
+    public void Renamed_table_replaces_the_one_read_and_a_bad_line_is_reported_with_where()
     {
         var rig = new Rig();
+        Assert.True(rig.Anim.HasAnimationData("run"));
 
         rig.Anim.animationFileName = "broken";
         rig.Anim.changeAnimation("idle", 0f, false);

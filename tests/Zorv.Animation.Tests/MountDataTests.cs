@@ -145,6 +145,34 @@ public class MountDataTests
     }
 
     [Fact]
+    public void Missing_track_is_reported_and_the_tracks_after_it_are_not_read()
+    {
+        var (core, _, mount) = Model(Track("run", 2), "", Track("run", 2));
+        mount.mountTexts[1] = null!;
+
+        core.Step(0.0);
+        core.Step(0.1);
+
+        Assert.Equal(2, mount.MountPoints.Count);
+        Assert.False(mount.dic.ContainsKey((2, "run")));
+        Assert.Contains("mount track 1 is missing", Assert.Single(core.Console.Entries).Text);
+    }
+
+    [Fact]
+    public void Destroyed_mount_data_is_no_longer_told()
+    {
+        var rig = new Rig();
+        var mount = rig.Core.CreateSceneObject("other").AddComponent<MountData>();
+        rig.Anim.mountdata = mount;
+        mount.Destroy();
+
+        rig.Anim.changeAnimation("run", 0f, false);
+
+        Assert.Null(mount.nowAnimation);
+        Assert.Equal(3f, rig[BaseAnimation.ANIM_START]);
+    }
+
+    [Fact]
     public void Clip_change_tells_the_linked_mount_data_also_of_unknown_names()
     {
         var rig = new Rig();
