@@ -28,6 +28,12 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            // Missing or broken baked data: nothing to draw.
+            Console.Error.WriteLine(e.Message);
+            return 4;
+        }
     }
 
     private static int Bake(string folder)

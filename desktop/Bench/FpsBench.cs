@@ -26,17 +26,17 @@ internal static class FpsBench
             rows.Add((count, gpu, cpu));
         }
         Console.WriteLine($"Crowd frames per second, {options.Width}x{options.Height}, {options.Seconds:0.#} s per run, renderer: {Rlgl.GetVersion()}");
-        Console.WriteLine("| characters | GPU-skinned fps | CPU-skinned fps | GPU / CPU | animation CPU ms/frame (GPU run) | frame ms GPU | frame ms CPU |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| characters | GPU-skinned fps | CPU-skinned fps | GPU / CPU fps | animation components ms/frame | CPU skinning ms/frame (CPU run) |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
         foreach ((int count, Result gpu, Result cpu) in rows)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {count} | {gpu.Fps:0.0} | {cpu.Fps:0.0} | {gpu.Fps / cpu.Fps:0.00}x | {gpu.AnimationMs:0.000} | {1000 / gpu.Fps:0.0} | {1000 / cpu.Fps:0.0} |"));
+                $"| {count} | {gpu.Fps:0.0} | {cpu.Fps:0.0} | {gpu.Fps / cpu.Fps:0.00}x | {gpu.AnimationMs:0.000} | {cpu.SkinMs:0.000} |"));
         }
         return 0;
     }
 
-    private readonly record struct Result(double Fps, double AnimationMs);
+    private readonly record struct Result(double Fps, double AnimationMs, double SkinMs);
 
     private static Result Measure(DesktopHost host, SkinningMode mode, int count, GameOptions options)
     {
@@ -49,15 +49,16 @@ internal static class FpsBench
         long start = Stopwatch.GetTimestamp();
         long limit = (long)(options.Seconds * Stopwatch.Frequency);
         int frames = 0;
-        double animation = 0;
+        double animation = 0, skinning = 0;
         while (Stopwatch.GetTimestamp() - start < limit && !Raylib.WindowShouldClose())
         {
             Draw(session);
             animation += AnimationMeter.Current.LastFrameTotal;
+            skinning += host.Renderer.LastCpuSkinMs;
             frames++;
         }
         double seconds = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
-        return new Result(frames / seconds, animation / Math.Max(1, frames));
+        return new Result(frames / seconds, animation / Math.Max(1, frames), skinning / Math.Max(1, frames));
     }
 
     private static void Draw(CrowdSession session)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Zorv.Desktop.Skinning;
 
@@ -17,6 +18,9 @@ internal sealed class CpuCrowd(SkinnedMesh character) : IDisposable
     private Vector3[] normals = [];
     private int builtFor = -1;
 
+    /// <summary>Milliseconds that the last frame spent choosing poses and skinning vertices.</summary>
+    public double LastSkinMs { get; private set; }
+
     public void Draw(BoneTexture texture, float fps, float time, ReadOnlySpan<InstanceData> characters)
     {
         if (builtFor != characters.Length)
@@ -25,10 +29,12 @@ internal sealed class CpuCrowd(SkinnedMesh character) : IDisposable
         }
         InstanceData identity = InstanceData.Placed(Matrix4x4.Identity);
         int n = character.VertexCount;
+        long skinning = 0;
         for (int c = 0; c < chunks.Count; c++)
         {
             int first = c * perChunk;
             int count = Math.Min(perChunk, characters.Length - first);
+            long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < count; i++)
             {
                 ref readonly InstanceData inst = ref characters[first + i];
@@ -36,9 +42,11 @@ internal sealed class CpuCrowd(SkinnedMesh character) : IDisposable
                 AnimSampler.Pose(texture, v, time, fps, bones);
                 AnimSampler.Skin(character, bones, inst.World, positions.AsSpan(i * n, n), normals.AsSpan(i * n, n));
             }
+            skinning += Stopwatch.GetTimestamp() - start;
             chunks[c].UpdateVertices(positions.AsSpan(0, count * n), normals.AsSpan(0, count * n));
             chunks[c].Draw(new ReadOnlySpan<InstanceData>(in identity));
         }
+        LastSkinMs = skinning * 1000.0 / Stopwatch.Frequency;
     }
 
     public static AnimValues FromInstance(in InstanceData inst) => new()

@@ -49,6 +49,9 @@ internal sealed class CrowdRenderer : IDisposable
 
     public SkinningMode Mode { get; set; } = SkinningMode.Gpu;
 
+    /// <summary>CPU milliseconds of the last frame's skinning (0 when the shader skins).</summary>
+    public double LastCpuSkinMs => Mode == SkinningMode.Cpu ? cpuCrowd.LastSkinMs : 0;
+
     /// <summary>
     /// Draws inside BeginMode3D: the view and projection are raylib's current ones, so the crowd
     /// shares the depth buffer with whatever raylib draws around it.

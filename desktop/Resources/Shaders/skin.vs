@@ -68,9 +68,19 @@ void main()
         float w = aWeights[i];
         if (w <= 0.0) continue;
         int bone = int(aBoneIds[i] + 0.5);
-        r0 += w * mix(boneRow(oldFrame, bone, 0), boneRow(newFrame, bone, 0), blend);
-        r1 += w * mix(boneRow(oldFrame, bone, 1), boneRow(newFrame, bone, 1), blend);
-        r2 += w * mix(boneRow(oldFrame, bone, 2), boneRow(newFrame, bone, 2), blend);
+        vec4 b0 = boneRow(newFrame, bone, 0);
+        vec4 b1 = boneRow(newFrame, bone, 1);
+        vec4 b2 = boneRow(newFrame, bone, 2);
+        // Most characters blend nothing: their old rows are not fetched.
+        if (blend < 1.0)
+        {
+            b0 = mix(boneRow(oldFrame, bone, 0), b0, blend);
+            b1 = mix(boneRow(oldFrame, bone, 1), b1, blend);
+            b2 = mix(boneRow(oldFrame, bone, 2), b2, blend);
+        }
+        r0 += w * b0;
+        r1 += w * b1;
+        r2 += w * b2;
     }
     vec4 p = vec4(aPosition, 1.0);
     vec3 skinned = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
