@@ -28,6 +28,11 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
+        catch (Rendering.WindowException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 5;
+        }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException or System.Text.Json.JsonException)
         {
             // Missing or broken baked data: nothing to draw.
