@@ -13,7 +13,7 @@ internal sealed class CpuCrowd(SkinnedMesh character) : IDisposable
 {
     private readonly int perChunk = Math.Max(1, (ushort.MaxValue + 1) / character.VertexCount);
     private readonly List<MeshBuffers> chunks = [];
-    private readonly Matrix4x4[] bones = new Matrix4x4[64];
+    private Matrix4x4[] bones = [];
     private Vector3[] positions = [];
     private Vector3[] normals = [];
     private int builtFor = -1;
@@ -26,6 +26,10 @@ internal sealed class CpuCrowd(SkinnedMesh character) : IDisposable
         if (builtFor != characters.Length)
         {
             Build(characters);
+        }
+        if (bones.Length != texture.BoneCount)
+        {
+            bones = new Matrix4x4[texture.BoneCount];
         }
         InstanceData identity = InstanceData.Placed(Matrix4x4.Identity);
         int n = character.VertexCount;

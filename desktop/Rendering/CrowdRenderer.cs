@@ -30,11 +30,15 @@ internal sealed class CrowdRenderer : IDisposable
     private readonly BoneTexture cpuBones;
     private readonly float fps;
     private readonly CpuCrowd cpuCrowd;
+    private readonly Locations skinAt;
+    private readonly Locations staticAt;
 
     public CrowdRenderer(string shaderFolder, SkinnedMesh character, IEnumerable<SkinnedMesh> propMeshes, uint boneTexture, BoneTexture cpuBones, float fps)
     {
         skinShader = ShaderProgram.FromFiles(Path.Combine(shaderFolder, "skin.vs"), Path.Combine(shaderFolder, "lit.fs"));
         staticShader = ShaderProgram.FromFiles(Path.Combine(shaderFolder, "static.vs"), Path.Combine(shaderFolder, "lit.fs"));
+        skinAt = new Locations(skinShader);
+        staticAt = new Locations(staticShader);
         this.character = character;
         characterBuffers = new MeshBuffers(character, skinned: true, dynamicVertices: false);
         foreach (SkinnedMesh prop in propMeshes)
@@ -65,18 +69,18 @@ internal sealed class CrowdRenderer : IDisposable
         if (Mode == SkinningMode.Gpu)
         {
             Rlgl.EnableShader(skinShader.Id);
-            SetCamera(skinShader, view, projection);
-            ShaderProgram.Set(skinShader.Uniform("uTime"), time);
-            ShaderProgram.Set(skinShader.Uniform("uFps"), fps);
+            skinAt.SetCamera(view, projection);
+            ShaderProgram.Set(skinAt.Time, time);
+            ShaderProgram.Set(skinAt.Fps, fps);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(boneTexture);
-            ShaderProgram.SetTextureUnit(skinShader.Uniform("uBones"), 0);
+            ShaderProgram.SetTextureUnit(skinAt.Bones, 0);
             characterBuffers.Draw(characters);
             Rlgl.DisableTexture();
         }
 
         Rlgl.EnableShader(staticShader.Id);
-        SetCamera(staticShader, view, projection);
+        staticAt.SetCamera(view, projection);
         if (Mode == SkinningMode.Cpu)
         {
             cpuCrowd.Draw(cpuBones, fps, time, characters);
@@ -100,10 +104,21 @@ internal sealed class CrowdRenderer : IDisposable
         skinShader.Dispose();
     }
 
-    private static void SetCamera(ShaderProgram shader, in Matrix4x4 view, in Matrix4x4 projection)
+    // Uniform locations, looked up once per program (-1 for a uniform that a program lacks).
+    private sealed class Locations(ShaderProgram shader)
     {
-        ShaderProgram.Set(shader.Uniform("uView"), view);
-        ShaderProgram.Set(shader.Uniform("uProjection"), projection);
-        ShaderProgram.Set(shader.Uniform("uLightDir"), LIGHT);
+        public int View { get; } = shader.Uniform("uView");
+        public int Projection { get; } = shader.Uniform("uProjection");
+        public int Light { get; } = shader.Uniform("uLightDir");
+        public int Time { get; } = shader.Uniform("uTime");
+        public int Fps { get; } = shader.Uniform("uFps");
+        public int Bones { get; } = shader.Uniform("uBones");
+
+        public void SetCamera(in Matrix4x4 view, in Matrix4x4 projection)
+        {
+            ShaderProgram.Set(View, view);
+            ShaderProgram.Set(Projection, projection);
+            ShaderProgram.Set(Light, LIGHT);
+        }
     }
 }
