@@ -31,8 +31,6 @@ internal sealed class CrowdSession : IDisposable
         this.step = step;
     }
 
-    public EngineCore Core => core;
-    public int Characters => scene.Members.Count;
     public bool Quitting => quitting;
 
     /// <summary>One frame: the engine's step, then the scene drawn into the current target.</summary>

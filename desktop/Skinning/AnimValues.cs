@@ -12,7 +12,4 @@ internal struct AnimValues
     public float OldAnimOff;
     public float Blend;
     public float Pause;
-
-    /// <summary>Values of a model that has played no clip yet: frame 0, full weight, speed 1.</summary>
-    public static AnimValues Initial => new() { Speed = 1f, Blend = 1f };
 }
