@@ -14,8 +14,8 @@ internal enum SkinningMode
 }
 
 /// <summary>
-/// Draws the crowd, its props, with one instanced draw per mesh on the GPU path; on the CPU path
-/// the characters are skinned into chunks of big meshes, one draw per chunk.
+/// Draws the crowd and its props, one instanced draw per mesh; on the CPU path the characters
+/// are skinned into chunks of big meshes instead, one draw per chunk.
 /// </summary>
 internal sealed class CrowdRenderer : IDisposable
 {
@@ -23,7 +23,6 @@ internal sealed class CrowdRenderer : IDisposable
 
     private readonly ShaderProgram skinShader;
     private readonly ShaderProgram staticShader;
-    private readonly SkinnedMesh character;
     private readonly MeshBuffers characterBuffers;
     private readonly Dictionary<SkinnedMesh, MeshBuffers> props = [];
     private readonly uint boneTexture;
@@ -39,7 +38,6 @@ internal sealed class CrowdRenderer : IDisposable
         staticShader = ShaderProgram.FromFiles(Path.Combine(shaderFolder, "static.vs"), Path.Combine(shaderFolder, "lit.fs"));
         skinAt = new Locations(skinShader);
         staticAt = new Locations(staticShader);
-        this.character = character;
         characterBuffers = new MeshBuffers(character, skinned: true, dynamicVertices: false);
         foreach (SkinnedMesh prop in propMeshes)
         {
