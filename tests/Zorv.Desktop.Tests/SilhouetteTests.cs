@@ -41,6 +41,27 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
             $"{what}: only {difference} of {wrong.Area} pixels differ.");
     }
 
+    [Theory]
+    [InlineData("gpu")]
+    [InlineData("cpu")]
+    public void TheGameDrawsItsFramesSavesAPictureAndQuits(string skinning)
+    {
+        string picture = Path.Combine(Path.GetTempPath(), "zorv-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display,
+                "--characters", "30", "--skinning", skinning, "--frames", "20", "--step", "0.05", "--size", "320x180", "--screenshot", picture);
+
+            Assert.True(outcome.ExitCode == 0, outcome.Errors);
+            byte[] png = File.ReadAllBytes(picture);
+            Assert.True(png.AsSpan().StartsWith(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }));
+        }
+        finally
+        {
+            File.Delete(picture);
+        }
+    }
+
     [Fact]
     public void AShaderThatPlaysTheNextFrameIsCaught()
     {
