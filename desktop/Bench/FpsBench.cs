@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Zorv.Desktop.Demo;
+using Zorv.Desktop.Host;
+using Zorv.Desktop.Rendering;
+
+namespace Zorv.Desktop.Bench;
+
+/// <summary>
+/// Frames per second of the crowd at several sizes, GPU-skinned against CPU-skinned, under the
+/// same renderer and window, printed side by side.
+/// </summary>
+internal static class FpsBench
+{
+    private const int WARM_UP_FRAMES = 10;
+
+    public static int Run(GameOptions options)
+    {
+        using DesktopHost host = DesktopHost.Open(options.Width, options.Height, vsync: false, shaderFolder: options.Shaders);
+        var rows = new List<(int Count, Result Gpu, Result Cpu)>();
+        foreach (int count in options.Counts)
+        {
+            Result gpu = Measure(host, SkinningMode.Gpu, count, options);
+            Result cpu = Measure(host, SkinningMode.Cpu, count, options);
+            rows.Add((count, gpu, cpu));
+        }
+        Console.WriteLine($"Crowd frames per second, {options.Width}x{options.Height}, {options.Seconds:0.#} s per run, renderer: {Rlgl.GetVersion()}");
+        Console.WriteLine("| characters | GPU-skinned fps | CPU-skinned fps | GPU / CPU fps | animation components ms/frame | CPU skinning ms/frame (CPU run) |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
+        foreach ((int count, Result gpu, Result cpu) in rows)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {count} | {gpu.Fps:0.0} | {cpu.Fps:0.0} | {gpu.Fps / cpu.Fps:0.00}x | {gpu.AnimationMs:0.000} | {cpu.SkinMs:0.000} |"));
+        }
+        return 0;
+    }
+
+    private readonly record struct Result(double Fps, double AnimationMs, double SkinMs);
+
+    private static Result Measure(DesktopHost host, SkinningMode mode, int count, GameOptions options)
+    {
+        host.Renderer.Mode = mode;
+        using var session = new CrowdSession(host.Assets, host.Renderer, count, options.Seed, step: null);
+        for (int i = 0; i < WARM_UP_FRAMES; i++)
+        {
+            Draw(session);
+        }
+        long start = Stopwatch.GetTimestamp();
+        long limit = (long)(options.Seconds * Stopwatch.Frequency);
+        int frames = 0;
+        double animation = 0, skinning = 0;
+        while (Stopwatch.GetTimestamp() - start < limit && !Raylib.WindowShouldClose())
+        {
+            Draw(session);
+            animation += AnimationMeter.Current.LastFrameTotal;
+            skinning += host.Renderer.LastCpuSkinMs;
+            frames++;
+        }
+        double seconds = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        return new Result(frames / seconds, animation / Math.Max(1, frames), skinning / Math.Max(1, frames));
+    }
+
+    private static void Draw(CrowdSession session)
+    {
+        Raylib.BeginDrawing();
+        session.Frame();
+        session.DrawOverlay();
+        Raylib.EndDrawing();
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorv.Desktop.Demo;
+using Zorv.Desktop.Rendering;
+using Zorv.Engine;
+
+namespace Zorv.Desktop.Host;
+
+/// <summary>
+/// One run of the crowd in the open window: a fresh engine core driven by real time (or a fixed
+/// step), the scene built in it, and each frame the engine's step followed by the drawing.
+/// </summary>
+internal sealed class CrowdSession : IDisposable
+{
+    private readonly EngineCore core;
+    private readonly CrowdScene scene;
+    private readonly SceneCollector collector;
+    private readonly CrowdRenderer renderer;
+    private readonly float? step;
+    private bool quitting;
+
+    public CrowdSession(HumanoidAssets assets, CrowdRenderer renderer, int characters, int seed, float? step)
+    {
+        core = Engine.Engine.Start(TimeProvider.System);
+        core.Console.Writer = Console.Error;
+        core.Quitting += () => quitting = true;
+        AnimationMeter.Current = new AnimationMeter();
+        scene = CrowdScene.Build(core, assets, characters, seed);
+        collector = new SceneCollector(assets);
+        this.renderer = renderer;
+        this.step = step;
+    }
+
+    public bool Quitting => quitting;
+
+    /// <summary>One frame: the engine's step, then the scene drawn into the current target.</summary>
+    public void Frame()
+    {
+        if (step is float seconds)
+        {
+            core.Step(seconds);
+        }
+        else
+        {
+            core.Step();
+        }
+        AnimationMeter.Current.EndFrame();
+        collector.Collect(core);
+
+        Raylib.ClearBackground(new Color(135, 170, 200, 255));
+        Raylib.BeginMode3D(Camera());
+        Raylib.DrawPlane(Vector3.Zero, new Vector2(scene.FieldHalf * 2f + 4f, scene.FieldHalf * 2f + 4f), new Color(110, 140, 90, 255));
+        renderer.Draw(core.Time.TimeSinceSceneLoad, collector.Characters, collector.Props);
+        Raylib.EndMode3D();
+    }
+
+    public void DrawOverlay()
+    {
+        AnimationMeter meter = AnimationMeter.Current;
+        (double player, double mounts, double events) = meter.LastFrame;
+        Raylib.DrawRectangle(8, 8, 520, 92, new Color(0, 0, 0, 150));
+        Raylib.DrawText($"{Raylib.GetFPS()} fps", 18, 16, 20, Color.White);
+        Raylib.DrawText($"{scene.Members.Count} characters, {(renderer.Mode == SkinningMode.Gpu ? "GPU" : "CPU")} skinned", 18, 40, 20, Color.White);
+        Raylib.DrawText($"animation CPU {meter.LastFrameTotal:0.000} ms/frame (player {player:0.000}, mounts {mounts:0.000}, events {events:0.000})", 18, 66, 10, Color.White);
+        string skinning = renderer.Mode == SkinningMode.Cpu ? $", CPU skinning {renderer.LastCpuSkinMs:0.000} ms/frame" : "";
+        Raylib.DrawText($"jumps so far {scene.Members.Sum(m => m.Jumps)}{skinning}", 18, 80, 10, Color.White);
+    }
+
+    /// <summary>Ends the engine as the process ends: the quit event reaches every component and handler.</summary>
+    public void Dispose()
+    {
+        if (!core.HasQuit)
+        {
+            core.Quit();
+        }
+    }
+
+    // A slow orbit around the field, high enough to see the whole crowd.
+    private Camera3D Camera()
+    {
+        float distance = MathF.Max(6f, scene.FieldHalf * 1.7f);
+        float angle = 0.08f * core.Time.TimeSinceSceneLoad + 0.6f;
+        var position = new Vector3(MathF.Sin(angle) * distance, distance * 0.45f + 1.5f, MathF.Cos(angle) * distance);
+        return new Camera3D(position, new Vector3(0f, 0.8f, 0f), Vector3.UnitY, 45f, CameraProjection.Perspective);
+    }
+}

@@ -1,0 +1,84 @@
+using Raylib_cs;
+using Zorv.Desktop.Rendering;
+using Zorv.Engine;
+using Texture2D = Zorv.Engine.Texture2D;
+
+namespace Zorv.Desktop.Host;
+
+/// <summary>
+/// The window's side of the game: raylib, the engine's texture host and resource folder, the
+/// humanoid's assets and the renderer. Runs the crowd until the window closes or the frames asked
+/// for are drawn.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private readonly GlTextureUploader uploader = new();
+
+    private DesktopHost(int width, int height, bool vsync, bool hidden, string? shaderFolder)
+    {
+        RaylibWindow.Open(width, height, "Zorv crowd", hidden, vsync);
+        Texture2D.Uploader = uploader;
+        Resources.Folder = new ResourceFolder(HumanoidAssets.DefaultRoot);
+        Assets = HumanoidAssets.Load();
+        Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, [Assets.Sword, Assets.Hat],
+            uploader.IdOf(Assets.BoneTextureAsset), Assets.Bones, Assets.Fps);
+    }
+
+    public HumanoidAssets Assets { get; }
+    public CrowdRenderer Renderer { get; }
+
+    public static DesktopHost Open(int width, int height, bool vsync, bool hidden = false, string? shaderFolder = null) =>
+        new(width, height, vsync, hidden, shaderFolder);
+
+    public static int RunGame(GameOptions options)
+    {
+        using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0, shaderFolder: options.Shaders);
+        host.Renderer.Mode = options.Skinning;
+        using var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step);
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && !session.Quitting)
+        {
+            Raylib.BeginDrawing();
+            session.Frame();
+            session.DrawOverlay();
+            frame++;
+            bool last = options.Frames > 0 && frame >= options.Frames;
+            if (last && options.Screenshot is not null)
+            {
+                SaveScreen(options.Screenshot);
+            }
+            Raylib.EndDrawing();
+            if (last)
+            {
+                break;
+            }
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        uploader.UnloadAll();
+        Texture2D.Uploader = null;
+        RaylibWindow.Close();
+    }
+
+    // Read back before the buffers swap, with raylib's own batch (the overlay) flushed.
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        bool saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!saved)
+        {
+            throw new IOException($"The screenshot could not be written to '{path}'.");
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Buffers.Binary;
+using com.zorv.common;
+
+namespace com.zorv.proto;
+
+/// <summary>The reply to a two-way quest. An error answer carries "code" (int32) and usually "ex" (text).</summary>
+public class Answer : Message
+{
+    private bool errorAnswer;
+    private readonly uint seqNum;
+
+    /// <summary>A normal answer to <paramref name="quest"/>, with the quest's number as it is now.</summary>
+    public Answer(Quest quest) : this(quest.SeqNum) { }
+
+    public Answer(uint seqNum) => this.seqNum = seqNum;
+
+    /// <summary>An answer received from the peer; the payload map is shared.</summary>
+    public Answer(uint seqNum, bool error, Dictionary<object, object?> payload) : base(payload)
+    {
+        this.seqNum = seqNum;
+        errorAnswer = error;
+    }
+
+    public uint SeqNum => seqNum;
+
+    /// <summary>The error flag.</summary>
+    public bool IsException => errorAnswer;
+
+    /// <summary>"code" as int32, 0 when absent, whatever the error flag says; a code that does not
+    /// convert raises the conversion error.</summary>
+    public int ErrorCode() => GetInt("code", 0);
+
+    /// <summary>"ex", or "" when absent.</summary>
+    public string? Ex() => GetString("ex", "");
+
+    /// <summary>Marks the answer as an error and adds "code".</summary>
+    public void FillErrorCode(int code)
+    {
+        errorAnswer = true;
+        Param("code", code);
+    }
+
+    /// <summary>Marks the answer as an error and adds "code", then "ex".</summary>
+    public void FillErrorInfo(int code, string ex)
+    {
+        errorAnswer = true;
+        Param("code", code);
+        Param("ex", ex);
+    }
+
+    /// <summary>The whole packet.</summary>
+    public new byte[] Raw()
+    {
+        PooledByteBuffer buffer = PooledByteBuffer.Acquire();
+        try
+        {
+            Build(buffer);
+            return buffer.ToArray();
+        }
+        finally
+        {
+            PooledByteBuffer.Release(buffer);
+        }
+    }
+
+    /// <summary>The whole packet in a pooled array, written once; the caller disposes it after sending.</summary>
+    internal PooledBytes RawPooled()
+    {
+        PooledByteBuffer buffer = PooledByteBuffer.Acquire();
+        try
+        {
+            Build(buffer);
+            return buffer.Detach();
+        }
+        finally
+        {
+            PooledByteBuffer.Release(buffer);
+        }
+    }
+
+    private static ReadOnlySpan<byte> ZORVBasicAnswerHeader =>
+        [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', 1, 0x80, Packet.MTYPE_ANSWER];
+
+    private static readonly byte[] fakePayloadLength = new byte[4];
+
+    private void Build(PooledByteBuffer buffer)
+    {
+        BuildZORVPackage(buffer);
+        Raw(buffer);
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.WrittenSpan[8..], buffer.Length - Packet.HEADER_LENGTH - 4);
+    }
+
+    // Header: "ZORV", version 1, flag 0x80, mtype 2, status (0 normal, 1 error),
+    // payload length int32 LE (patched later). Body: seqNum uint32 LE.
+    private void BuildZORVPackage(PooledByteBuffer buffer)
+    {
+        Span<byte> span = buffer.GetSpan(Packet.HEADER_LENGTH + 4);
+        ZORVBasicAnswerHeader.CopyTo(span);
+        span[7] = errorAnswer ? Packet.STATUS_ERROR : Packet.STATUS_NORMAL;
+        fakePayloadLength.CopyTo(span[8..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], seqNum);
+        buffer.Advance(Packet.HEADER_LENGTH + 4);
+    }
+}

@@ -1,0 +1,121 @@
+using Zorv.Desktop.Tests.Display;
+
+namespace Zorv.Desktop.Tests;
+
+/// <summary>
+/// The skinning shader against the CPU, pixel by pixel: both draw the same character offscreen in
+/// a window on a private X server, and their silhouettes are compared.
+/// </summary>
+public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
+{
+    // Both sides are rasterised by the same GL, so a right pose leaves at most stray edge pixels.
+    private const double SAME_AT_MOST = 0.01;
+    private const double DIFFERENT_AT_LEAST = 0.04;
+
+    [Theory]
+    [MemberData(nameof(SilhouetteCases.SAME), MemberType = typeof(SilhouetteCases))]
+    public void ShaderDrawsThePoseThatTheCpuSkins(string what, string gpu, string cpu)
+    {
+        Silhouette shader = probe.Mask(gpu);
+        Silhouette reference = probe.Mask(cpu);
+
+        Assert.True(reference.Area > 500, $"{what}: the character hardly shows ({reference.Area} pixels).");
+        int difference = shader.Difference(reference);
+        Assert.True(difference <= SAME_AT_MOST * reference.Area,
+            $"{what}: {difference} of {reference.Area} pixels differ.");
+        (int l, int t, int r, int b) = shader.Bounds();
+        (int rl, int rt, int rr, int rb) = reference.Bounds();
+        Assert.True(Math.Abs(l - rl) <= 1 && Math.Abs(t - rt) <= 1 && Math.Abs(r - rr) <= 1 && Math.Abs(b - rb) <= 1,
+            $"{what}: bounds ({l},{t})-({r},{b}) against ({rl},{rt})-({rr},{rb}).");
+    }
+
+    [Theory]
+    [MemberData(nameof(SilhouetteCases.DIFFERENT), MemberType = typeof(SilhouetteCases))]
+    public void AWrongFrameGivesAClearlyDifferentSilhouette(string what, string gpu, string cpu)
+    {
+        Silhouette shader = probe.Mask(gpu);
+        Silhouette wrong = probe.Mask(cpu);
+
+        int difference = shader.Difference(wrong);
+        Assert.True(difference >= DIFFERENT_AT_LEAST * wrong.Area,
+            $"{what}: only {difference} of {wrong.Area} pixels differ.");
+    }
+
+    [Theory]
+    [InlineData("gpu")]
+    [InlineData("cpu")]
+    public void TheGameDrawsItsFramesSavesAPictureAndQuits(string skinning)
+    {
+        string picture = Path.Combine(Path.GetTempPath(), "zorv-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display,
+                "--characters", "30", "--skinning", skinning, "--frames", "20", "--step", "0.05", "--size", "320x180", "--screenshot", picture);
+
+            Assert.True(outcome.ExitCode == 0, outcome.Errors);
+            byte[] png = File.ReadAllBytes(picture);
+            Assert.True(png.AsSpan().StartsWith(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }));
+        }
+        finally
+        {
+            File.Delete(picture);
+        }
+    }
+
+    [Fact]
+    public void AShaderThatPlaysTheNextFrameIsCaught()
+    {
+        const string CASE = "gpu:run:0.2:0.02";
+        using var shaders = new ShaderCopy();
+        shaders.Edit("skin.vs", "first + int(floor(local * uFps + 0.5))", "first + int(floor(local * uFps + 1.5))");
+
+        DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, CASE);
+
+        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+        Silhouette late = Silhouette.Load(Path.Combine(shaders.Output, "0.pgm"));
+        Silhouette reference = probe.Mask("cpu:run:0.2:0.02");
+        Assert.True(late.Difference(reference) > SAME_AT_MOST * reference.Area,
+            $"A frame late, only {late.Difference(reference)} of {reference.Area} pixels differ.");
+        Assert.True(probe.Mask(CASE).Difference(reference) <= SAME_AT_MOST * reference.Area);
+    }
+
+    [Fact]
+    public void AShaderThatDoesNotCompileStopsTheProgram()
+    {
+        using var shaders = new ShaderCopy();
+        shaders.Edit("skin.vs", "vec4 r0 = vec4(0.0);", "vec4 r0 = mat4(1.0);");
+
+        DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, "gpu:idle:0:0.02");
+
+        Assert.NotEqual(0, outcome.ExitCode);
+        Assert.Contains("skin.vs", outcome.Errors, StringComparison.Ordinal);
+        Assert.Contains("failed to compile", outcome.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(shaders.Output, "0.pgm")));
+    }
+
+    /// <summary>A private copy of the program's shaders, to be broken on purpose.</summary>
+    private sealed class ShaderCopy : IDisposable
+    {
+        public ShaderCopy()
+        {
+            Directory.CreateDirectory(Folder);
+            foreach (string file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Shaders")))
+            {
+                File.Copy(file, Path.Combine(Folder, Path.GetFileName(file)));
+            }
+        }
+
+        public string Folder { get; } = Path.Combine(Path.GetTempPath(), "zorv-shaders-" + Guid.NewGuid().ToString("N"));
+        public string Output => Path.Combine(Folder, "out");
+
+        public void Edit(string file, string from, string to)
+        {
+            string path = Path.Combine(Folder, file);
+            string text = File.ReadAllText(path);
+            Assert.Contains(from, text, StringComparison.Ordinal);
+            File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+        }
+
+        public void Dispose() => Directory.Delete(Folder, recursive: true);
+    }
+}
