@@ -10,7 +10,7 @@ public class Answer : Message
     private readonly uint seqNum;
 
     /// <summary>A normal answer to <paramref name="quest"/>, with the quest's number as it is now.</summary>
-    public Answer(Quest quest) : this(quest.SeqNum) { }
+    public Answer(Quest quest) : this(quest?.SeqNum ?? throw new ArgumentNullException(nameof(quest))) { }
 
     public Answer(uint seqNum) => this.seqNum = seqNum;
 
