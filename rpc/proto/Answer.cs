@@ -79,7 +79,7 @@ public class Answer : Message
     }
 
     private static ReadOnlySpan<byte> ZORVBasicAnswerHeader =>
-        [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', 1, 0x80, Packet.MTYPE_ANSWER];
+        [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', Packet.VERSION, Packet.FLAG_MSGPACK, Packet.MTYPE_ANSWER];
 
     private static readonly byte[] fakePayloadLength = new byte[4];
 
