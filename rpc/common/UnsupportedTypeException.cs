@@ -1,0 +1,21 @@
+namespace com.zorv.common;
+
+/// <summary>The writer's refusal of a value, or of a map key, that JSON cannot hold.</summary>
+public class UnsupportedTypeException : JsonException
+{
+    public UnsupportedTypeException(string message)
+        : base(message)
+    {
+    }
+
+    public UnsupportedTypeException(string message, Exception? innerException)
+        : base(message, innerException)
+    {
+    }
+
+    public static UnsupportedTypeException Create(object value) =>
+        new("ZOJson unsupported type: " + value.GetType().FullName);
+
+    public static UnsupportedTypeException DictionaryKey(object key) =>
+        new("ZOJson unsupported object key type: " + key.GetType().FullName);
+}
