@@ -31,6 +31,8 @@ public class JsonWriterTests
         { "float64 0.00001", 0.00001, "1E-05" },
         { "float64 17 digits", 123456789012345678.0, "1.23456789012346E+17" },
         { "float64 2.5", 2.5, "2.5" },
+        // Rounded to 15 digits, the largest float64 reads back as infinity.
+        { "float64 max", double.MaxValue, "1.79769313486232E+308" },
         { "float64 3.0", 3.0, "3" },
         { "float64 -1.5e-300", -1.5e-300, "-1.5E-300" },
         { "float64 negative zero", -0.0, "-0" },
