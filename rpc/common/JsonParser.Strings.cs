@@ -5,6 +5,9 @@ namespace com.zorv.common;
 // Strings and their escapes.
 public sealed partial class JsonParser
 {
+    private const int CACHED_KEY_LENGTH = 32;
+    private const int KEY_CACHE_SIZE = 64;
+
     private static readonly SearchValues<char> stringStops = SearchValues.Create("\"\\");
 
     private static ReadOnlySpan<sbyte> HexTable => [
@@ -24,7 +27,7 @@ public sealed partial class JsonParser
         {
             throw Error("Json Parser: content error. Require ':' or ','. Offset ");
         }
-        string value = FetchString();
+        string value = FetchString(wantKey);
         if (wantKey)
         {
             key = value;
@@ -39,7 +42,7 @@ public sealed partial class JsonParser
 
     // From the opening quote at idx to after the closing one. Every character between is taken as
     // it stands, control characters included; unescaped stretches are copied in one piece.
-    private string FetchString()
+    private string FetchString(bool isKey)
     {
         string text = json;
         int start = idx + 1;
@@ -51,7 +54,7 @@ public sealed partial class JsonParser
         if (text[start + stop] == '"')
         {
             idx = start + stop + 1;
-            return text.Substring(start, stop);
+            return isKey && stop <= CACHED_KEY_LENGTH ? CachedKey(text.AsSpan(start, stop)) : text.Substring(start, stop);
         }
         int length = 0;
         int at = start;
@@ -129,6 +132,23 @@ public sealed partial class JsonParser
             code = (code << 4) | digit;
         }
         return code;
+    }
+
+    // Objects in a list repeat their keys: one string serves every occurrence (strings are immutable).
+    private string CachedKey(ReadOnlySpan<char> name)
+    {
+        if (keyCache.Length == 0)
+        {
+            keyCache = ArrayPool<string?>.Shared.Rent(KEY_CACHE_SIZE);
+        }
+        // A cheap mix of length and three characters; a miss only costs the allocation.
+        int hash = name.Length == 0 ? 0 : (name.Length * 31 + name[0]) * 31 + name[^1] * 7 + name[name.Length >> 1];
+        ref string? slot = ref keyCache[hash & (KEY_CACHE_SIZE - 1)];
+        if (slot is not null && name.SequenceEqual(slot))
+        {
+            return slot;
+        }
+        return slot = name.ToString();
     }
 
     private void Append(char c, ref int length)

@@ -209,7 +209,7 @@ public sealed partial class JsonParser
 
     private static void Grow<T>(ref T[] array, int used)
     {
-        T[] larger = ArrayPool<T>.Shared.Rent(Math.Max(16, used * 2));
+        T[] larger = ArrayPool<T>.Shared.Rent(Math.Max(64, used * 2));
         if (array.Length > 0)
         {
             array.AsSpan(0, used).CopyTo(larger);

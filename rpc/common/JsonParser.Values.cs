@@ -32,24 +32,23 @@ public sealed partial class JsonParser
     private void GeneralProcess()
     {
         ReadOnlySpan<char> rest = json.AsSpan(idx);
-        if (rest.Length >= 4 && Ascii.EqualsIgnoreCase(rest[..4], "true"))
+        switch (rest[0] | 0x20)
         {
-            idx += 4;
-            InsertNode(boxedTrue, JsonElementType.Boolean);
-        }
-        else if (rest.Length >= 4 && Ascii.EqualsIgnoreCase(rest[..4], "null"))
-        {
-            idx += 4;
-            InsertNode(null, JsonElementType.Null);
-        }
-        else if (rest.Length >= 5 && Ascii.EqualsIgnoreCase(rest[..5], "false"))
-        {
-            idx += 5;
-            InsertNode(boxedFalse, JsonElementType.Boolean);
-        }
-        else
-        {
-            ProcessNumber();
+            case 't' when rest.Length >= 4 && Ascii.EqualsIgnoreCase(rest[..4], "true"):
+                idx += 4;
+                InsertNode(boxedTrue, JsonElementType.Boolean);
+                break;
+            case 'n' when rest.Length >= 4 && Ascii.EqualsIgnoreCase(rest[..4], "null"):
+                idx += 4;
+                InsertNode(null, JsonElementType.Null);
+                break;
+            case 'f' when rest.Length >= 5 && Ascii.EqualsIgnoreCase(rest[..5], "false"):
+                idx += 5;
+                InsertNode(boxedFalse, JsonElementType.Boolean);
+                break;
+            default:
+                ProcessNumber();
+                break;
         }
     }
 

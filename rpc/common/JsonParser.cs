@@ -92,6 +92,9 @@ public sealed partial class JsonParser
     // Scratch for strings with escapes.
     private char[] chars = [];
 
+    // Recent keys by hash of their characters.
+    private string?[] keyCache = [];
+
     private JsonParser(string json)
     {
         this.json = json;
@@ -185,6 +188,11 @@ public sealed partial class JsonParser
         {
             ArrayPool<char>.Shared.Return(chars);
             chars = [];
+        }
+        if (keyCache.Length > 0)
+        {
+            ArrayPool<string?>.Shared.Return(keyCache, clearArray: true);
+            keyCache = [];
         }
         valueTop = 0;
         depth = 0;

@@ -9,6 +9,8 @@ public static class JsonStringEscaper
     /// <summary>Appends the text with its escapes, without the surrounding quotes.</summary>
     public static void Escape(StringBuilder builder, string text)
     {
+        ArgumentNullException.ThrowIfNull(builder);
+        ArgumentNullException.ThrowIfNull(text);
         ReadOnlySpan<char> rest = text;
         while (true)
         {

@@ -148,6 +148,10 @@ public sealed partial class JsonStringify
         bool first = true;
         foreach (KeyValuePair<string, object?> entry in pairs)
         {
+            if (entry.Key is null)
+            {
+                throw UnsupportedTypeException.DictionaryKey(null);
+            }
             WriteMember(entry.Key, entry.Value, ref first);
         }
         sb.Append('}');

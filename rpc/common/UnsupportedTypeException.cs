@@ -16,6 +16,7 @@ public class UnsupportedTypeException : JsonException
     public static UnsupportedTypeException Create(object value) =>
         new("ZOJson unsupported type: " + value.GetType().FullName);
 
-    public static UnsupportedTypeException DictionaryKey(object key) =>
-        new("ZOJson unsupported object key type: " + key.GetType().FullName);
+    /// <summary>A map key that is not text; a custom map may even hand out a null key.</summary>
+    public static UnsupportedTypeException DictionaryKey(object? key) =>
+        new("ZOJson unsupported object key type: " + (key is null ? "null" : key.GetType().FullName));
 }

@@ -254,6 +254,24 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void Many_keys_repeated_across_objects_keep_their_own_names()
+    {
+        var sb = new System.Text.StringBuilder("[");
+        for (int o = 0; o < 5; o++)
+        {
+            sb.Append(o > 0 ? ",{" : "{");
+            for (int k = 0; k < 150; k++)
+            {
+                sb.Append(k > 0 ? "," : "").Append("\"").Append(new string((char)('a' + k % 26), 1 + k % 7)).Append(k).Append("\":").Append(o * 1000 + k);
+            }
+            sb.Append('}');
+        }
+        string text = sb.Append(']').ToString();
+        using var expected = System.Text.Json.JsonDocument.Parse(text);
+        JsonDocumentCompare.AssertSame(expected.RootElement, Json.Parse(text));
+    }
+
+    [Fact]
     public void Parsers_run_side_by_side()
     {
         string text = """{"a":[1,2.5,"x\u00e9",{"b":null}],"c":true}""";

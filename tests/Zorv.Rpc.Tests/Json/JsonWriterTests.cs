@@ -65,7 +65,7 @@ public class JsonWriterTests
         { "sequence", Enumerable.Range(1, 3).Select(i => i * 2), "[2,4,6]" },
         { "typed map", new Dictionary<string, int> { ["a"] = 1 }, """{"a":1}""" },
         { "sorted map", new SortedDictionary<string, object?> { ["b"] = 2, ["a"] = "x" }, """{"a":"x","b":2}""" },
-        { "read-only pairs", new PairsOnly(), """{"k":[1.5]}""" },
+        { "read-only pairs", new PairsOnly("k"), """{"k":[1.5]}""" },
         { "nested", new List<object?> { new Dictionary<string, object?> { ["a"] = new object?[] { new List<object?>() } } }, """[{"a":[[]]}]""" },
     };
 
@@ -94,6 +94,8 @@ public class JsonWriterTests
         { "record", new Point(1, 2), "ZOJson unsupported type: Zorv.Rpc.Tests.JsonCodec.JsonWriterTests+Point" },
         { "deep record", new List<object?> { 1, new Point(1, 2) }, "ZOJson unsupported type: Zorv.Rpc.Tests.JsonCodec.JsonWriterTests+Point" },
         { "plain object", new object(), "ZOJson unsupported type: System.Object" },
+        { "enumeration", DayOfWeek.Monday, "ZOJson unsupported type: System.DayOfWeek" },
+        { "null key", new PairsOnly(null), "ZOJson unsupported object key type: null" },
     };
 
     [Theory]
@@ -201,11 +203,11 @@ public class JsonWriterTests
     private sealed record Point(int X, int Y);
 
     // A map seen only through its key and value pairs.
-    private sealed class PairsOnly : IEnumerable<KeyValuePair<string, object?>>
+    private sealed class PairsOnly(string? key) : IEnumerable<KeyValuePair<string, object?>>
     {
         public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
         {
-            yield return new KeyValuePair<string, object?>("k", new List<object?> { 1.5 });
+            yield return new KeyValuePair<string, object?>(key!, new List<object?> { 1.5 });
         }
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
