@@ -13,7 +13,7 @@ namespace Zorv.Bench;
 /// turned into the same tree of maps and lists; writing with Utf8JsonWriter over the same tree.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class JsonBenchmarks

@@ -92,7 +92,8 @@ public sealed partial class JsonParser
         ReadOnlySpan<char> run = text.AsSpan(start, end - start);
         if (points == 1 || exponents == 1)
         {
-            if (!double.TryParse(run, FLOAT_STYLE, NumberFormatInfo.InvariantInfo, out double real))
+            if (!TryReadShortReal(run, out double real)
+                && !double.TryParse(run, FLOAT_STYLE, NumberFormatInfo.InvariantInfo, out real))
             {
                 throw InvalidNumber(run);
             }
@@ -159,6 +160,78 @@ public sealed partial class JsonParser
         }
         return long.TryParse(run, NumberStyles.AllowLeadingSign, NumberFormatInfo.InvariantInfo, out value);
     }
+
+    // Up to 15 digits and a power of ten within 22: both are exact doubles, so one multiplication or
+    // division rounds correctly, the same result the full conversion gives. Other forms go there.
+    private static bool TryReadShortReal(ReadOnlySpan<char> run, out double value)
+    {
+        value = 0;
+        int i = run[0] is '+' or '-' ? 1 : 0;
+        long mantissa = 0;
+        int digits = 0;
+        int scale = 0;
+        bool point = false;
+        for (; i < run.Length; i++)
+        {
+            char c = run[i];
+            if (char.IsAsciiDigit(c))
+            {
+                mantissa = mantissa * 10 + (c - '0');
+                digits++;
+                scale -= point ? 1 : 0;
+            }
+            else if (c == '.' && !point)
+            {
+                point = true;
+            }
+            else
+            {
+                break;
+            }
+        }
+        if (digits is 0 or > 15)
+        {
+            return false;
+        }
+        if (i < run.Length)
+        {
+            // An exponent: e or E, an optional sign, one or two digits.
+            if (run[i] is not ('e' or 'E') || ++i == run.Length)
+            {
+                return false;
+            }
+            bool negative = run[i] == '-';
+            i += run[i] is '+' or '-' ? 1 : 0;
+            int exponent = 0;
+            int exponentDigits = 0;
+            for (; i < run.Length && exponentDigits < 3; i++, exponentDigits++)
+            {
+                if (!char.IsAsciiDigit(run[i]))
+                {
+                    return false;
+                }
+                exponent = exponent * 10 + (run[i] - '0');
+            }
+            if (exponentDigits is 0 or 3)
+            {
+                return false;
+            }
+            scale += negative ? -exponent : exponent;
+        }
+        if (scale is < -22 or > 22)
+        {
+            return false;
+        }
+        double real = mantissa;
+        real = scale < 0 ? real / PowersOfTen[-scale] : real * PowersOfTen[scale];
+        value = run[0] == '-' ? -real : real;
+        return true;
+    }
+
+    private static ReadOnlySpan<double> PowersOfTen => [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
 
     // The platform's own error for the run, kept as the inner error.
     private InvalidJsonException InvalidNumber(ReadOnlySpan<char> run)

@@ -254,6 +254,29 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void Reals_are_read_to_the_nearest_double()
+    {
+        var random = new Random(1227);
+        for (int n = 0; n < 20000; n++)
+        {
+            string mantissa = random.NextInt64(0, 100_000_000_000_000_000).ToString("D17", CultureInfo.InvariantCulture)[..random.Next(1, 18)];
+            int point = random.Next(0, mantissa.Length + 1);
+            string text = (random.Next(3) == 0 ? "-" : "") + mantissa[..point] + "." + mantissa[point..];
+            if (random.Next(2) == 0)
+            {
+                text += (random.Next(2) == 0 ? "e" : "E-") + random.Next(0, 40).ToString(CultureInfo.InvariantCulture);
+            }
+            if (text.Replace("-", "") == ".")
+            {
+                continue;
+            }
+            double expected = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+            var actual = Assert.IsType<double>(Json.Parse(text));
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(actual), text);
+        }
+    }
+
+    [Fact]
     public void Many_keys_repeated_across_objects_keep_their_own_names()
     {
         var sb = new System.Text.StringBuilder("[");
