@@ -1,0 +1,202 @@
+using System.Buffers;
+using System.Text;
+
+namespace com.zorv.common;
+
+internal delegate void JsonParseSignDelegate(JsonParser parser);
+
+/// <summary>
+/// A single-pass reader of one text, driven by four expectation flags and a stack of open containers.
+/// Lenient where the flags allow (trailing commas, literals in any letter case, the number words,
+/// text after the root), strict elsewhere (duplicate keys, unquoted keys, misplaced signs).
+/// </summary>
+public sealed partial class JsonParser
+{
+    /// <summary>Open containers deeper than this are refused, so hostile input cannot exhaust memory.</summary>
+    public const int MAX_DEPTH = 512;
+
+    /// <summary>Checks the text and brings it to NFC.</summary>
+    public static JsonParser Create(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new InvalidJsonException("Json Parser: content error. Null or empty content.");
+        }
+        try
+        {
+            return new JsonParser(Nfc.Normalize(text));
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidJsonException("Json Parser: content error. Include invalid Unicode.", e);
+        }
+    }
+
+    /// <summary>Decodes strict UTF-8, then as <see cref="Create(string?)"/>.</summary>
+    public static JsonParser Create(ReadOnlySpan<byte> utf8)
+    {
+        string text;
+        try
+        {
+            text = strictUtf8.GetString(utf8);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new InvalidJsonException("Json Parser: content error. Include invalid Unicode.", e);
+        }
+        return Create(text);
+    }
+
+    /// <summary>Scans from the current index to the end of the next root value and returns it.</summary>
+    public object? Parse()
+    {
+        ParseCore();
+        return parseResult;
+    }
+
+    /// <summary>As <see cref="Parse"/>, but the root must be an object.</summary>
+    public Dictionary<string, object?> ParseObject()
+    {
+        ParseCore();
+        if (resultType == JsonElementType.Dictionary)
+        {
+            return (Dictionary<string, object?>)parseResult!;
+        }
+        throw new JsonTypeException("Json Parser: want the Dictionary type, but the parsed type is " + resultType + ".");
+    }
+
+    /// <summary>The kind of the last root value; <see cref="JsonElementType.Empty"/> when none was complete.</summary>
+    public JsonElementType ResultType => resultType;
+
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static readonly JsonParseSignDelegate?[] signDelegateMap = BuildSignDelegateMap();
+
+    private readonly string json;
+    private int idx;
+    private string key = string.Empty;
+    private bool wantKey;
+    private bool wantValue;
+    private bool wantComma;
+    private bool wantSemicolon;
+    private JsonElement[] elementStack = [];
+    private int depth;
+    private object? parseResult;
+    private JsonElementType resultType;
+
+    // Items of the open containers, innermost last: list items, or key and value for map members.
+    // Containers are built at their close, at their exact size.
+    private object?[] values = [];
+    private int valueTop;
+
+    // Scratch for strings with escapes.
+    private char[] chars = [];
+
+    // Recent keys by hash of their characters.
+    private string?[] keyCache = [];
+
+    private JsonParser(string json)
+    {
+        this.json = json;
+    }
+
+    /// <summary>An open container.</summary>
+    internal struct JsonElement
+    {
+        // The map once it outgrows linear key checks; lists and small maps are built at their close.
+        internal Dictionary<string, object?>? element;
+        internal JsonElementType type;
+        // Where its items start in the value stack; its own slot in the parent is just before.
+        internal int start;
+    }
+
+    private static JsonParseSignDelegate?[] BuildSignDelegateMap()
+    {
+        var map = new JsonParseSignDelegate?[128];
+        map['{'] = static p => p.EnterObject();
+        map['}'] = static p => p.ExitObject();
+        map['['] = static p => p.EnterArray();
+        map[']'] = static p => p.ExitArray();
+        map[','] = static p => p.ProcessComma();
+        map[':'] = static p => p.ProcessSemicolon();
+        map['"'] = static p => p.ProcessString();
+        return map;
+    }
+
+    private void ParseCore()
+    {
+        wantKey = wantValue = wantComma = wantSemicolon = false;
+        key = string.Empty;
+        depth = 0;
+        valueTop = 0;
+        parseResult = null;
+        resultType = JsonElementType.Empty;
+        try
+        {
+            Scan();
+        }
+        finally
+        {
+            ReleaseBuffers();
+        }
+    }
+
+    private void Scan()
+    {
+        string text = json;
+        while (idx < text.Length && resultType == JsonElementType.Empty)
+        {
+            char c = text[idx];
+            if (c < 128)
+            {
+                JsonParseSignDelegate? handler = signDelegateMap[c];
+                if (handler is not null)
+                {
+                    handler(this);
+                    continue;
+                }
+                if (c == ' ' || (uint)(c - '\t') <= '\r' - '\t')
+                {
+                    idx++;
+                    continue;
+                }
+            }
+            else if (char.IsWhiteSpace(c))
+            {
+                idx++;
+                continue;
+            }
+            ProcessValue();
+        }
+    }
+
+    private void ReleaseBuffers()
+    {
+        if (values.Length > 0)
+        {
+            values.AsSpan(0, valueTop).Clear();
+            ArrayPool<object?>.Shared.Return(values);
+            values = [];
+        }
+        if (elementStack.Length > 0)
+        {
+            elementStack.AsSpan(0, depth).Clear();
+            ArrayPool<JsonElement>.Shared.Return(elementStack);
+            elementStack = [];
+        }
+        if (chars.Length > 0)
+        {
+            ArrayPool<char>.Shared.Return(chars);
+            chars = [];
+        }
+        if (keyCache.Length > 0)
+        {
+            ArrayPool<string?>.Shared.Return(keyCache, clearArray: true);
+            keyCache = [];
+        }
+        valueTop = 0;
+        depth = 0;
+    }
+
+    private InvalidJsonException Error(string message) => new(message + idx);
+}
