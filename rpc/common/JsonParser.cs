@@ -24,7 +24,7 @@ public sealed partial class JsonParser
         }
         try
         {
-            return new JsonParser(Nfc.Normalize(text));
+            return new JsonParser(text.Normalize(NormalizationForm.FormC));
         }
         catch (ArgumentException e)
         {

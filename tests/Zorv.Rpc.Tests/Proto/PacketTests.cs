@@ -1,6 +1,7 @@
 using com.zorv.common;
 using com.zorv.msgpack;
 using com.zorv.proto;
+using UnsupportedTypeException = com.zorv.msgpack.UnsupportedTypeException;
 
 namespace Zorv.Rpc.Tests.Proto;
 
