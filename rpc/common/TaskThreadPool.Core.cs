@@ -7,21 +7,27 @@ public sealed partial class TaskThreadPool
 
     internal TaskThreadPoolCore Core => core;
 
-    /// <summary>The state shared by the handle and the workers; workers hold this, not the handle.</summary>
+    /// <summary>
+    /// The state shared by the handle and the workers; workers hold this, not the handle. Idle workers wait
+    /// on the wake semaphore; a queued task releases it only when a waiting worker has no wake on its way,
+    /// so a burst on busy workers costs no wake-ups.
+    /// </summary>
     internal sealed class TaskThreadPoolCore(int tempThreadLatencySeconds, bool backgroundThread, ErrorRecorder? errorRecorder, TimeProvider clock)
     {
         [ThreadStatic]
         private static TaskThreadPoolCore? workerOf;
 
         internal readonly Lock gate = new();
+        internal readonly SemaphoreSlim semaphore = new(0, int.MaxValue);
         internal readonly bool backgroundThread = backgroundThread;
         internal readonly int tempThreadLatencySeconds = tempThreadLatencySeconds;
-        internal readonly SemaphoreSlim semaphore = new(0, int.MaxValue);
         internal readonly Queue<ITask> taskQueue = new();
         internal readonly TimeProvider clock = clock;
         internal int normalThreadCount;
         internal int busyThreadCount;
         internal int tempThreadCount;
+        internal int waitingThreadCount;
+        internal int pendingWakes;
         internal bool stopped;
         internal SemaphoreSlim? quitSemaphore;
         internal volatile ErrorRecorder? errorRecorder = errorRecorder;
@@ -30,6 +36,37 @@ public sealed partial class TaskThreadPool
         internal Action<bool>? workerExited;
 
         internal bool IsCurrentWorker => ReferenceEquals(workerOf, this);
+
+        /// <summary>
+        /// Under the lock, after a task was queued: claims a wake when the queued tasks outnumber the workers
+        /// that will look at the queue anyway (awake between two tasks, or woken already) and one is waiting;
+        /// the caller then releases the semaphore. Busy workers do not count: their task may run long.
+        /// </summary>
+        internal bool TakeWake()
+        {
+            var searching = normalThreadCount + tempThreadCount - busyThreadCount - waitingThreadCount;
+            if (waitingThreadCount <= pendingWakes || taskQueue.Count <= searching + pendingWakes)
+            {
+                return false;
+            }
+            pendingWakes++;
+            return true;
+        }
+
+        /// <summary>Wakes every waiting worker to look at the queue and the pool's state again.</summary>
+        internal void WakeAll()
+        {
+            int count;
+            lock (gate)
+            {
+                count = waitingThreadCount;
+                pendingWakes += count;
+            }
+            if (count > 0)
+            {
+                semaphore.Release(count);
+            }
+        }
 
         /// <summary>Starts a worker already counted; on failure the count is lowered again and the error raised.</summary>
         internal void StartWorker(bool temporary)
@@ -58,7 +95,7 @@ public sealed partial class TaskThreadPool
             }
         }
 
-        internal void Stop(bool dropAllTasks, int wakeCount, bool allowWait)
+        internal void Stop(bool dropAllTasks, bool allowWait)
         {
             SemaphoreSlim? quit = null;
             lock (gate)
@@ -77,7 +114,7 @@ public sealed partial class TaskThreadPool
                 }
                 stopped = true;
             }
-            semaphore.Release(wakeCount);
+            WakeAll();
             if (quit is null)
             {
                 return;
@@ -90,67 +127,86 @@ public sealed partial class TaskThreadPool
             quit.Dispose();
         }
 
-        private void NormalLoop()
-        {
-            workerOf = this;
-            while (true)
-            {
-                semaphore.Wait();
-                if (!TakeOrLeave(temporary: false, mayLeaveIdle: false, out var task))
-                {
-                    return;
-                }
-                if (task is not null)
-                {
-                    RunTask(task);
-                }
-            }
-        }
+        private void NormalLoop() => WorkerLoop(temporary: false);
 
-        private void TempLoop()
+        private void TempLoop() => WorkerLoop(temporary: true);
+
+        private void WorkerLoop(bool temporary)
         {
             workerOf = this;
             var idleSince = clock.GetTimestamp();
+            var finished = false;
             while (true)
             {
-                WaitAtMost(RemainingAllowanceMs(idleSince));
-                if (!TakeOrLeave(temporary: true, mayLeaveIdle: RemainingAllowanceMs(idleSince) <= 0, out var task))
+                var task = Next(temporary, finished, ref idleSince);
+                if (task is null)
                 {
+                    workerExited?.Invoke(temporary);
                     return;
                 }
-                if (task is not null)
-                {
-                    RunTask(task);
-                    idleSince = clock.GetTimestamp();
-                }
+                RunTask(task);
+                finished = true;
             }
         }
 
         /// <summary>
-        /// Takes the next task (true, task set), or finds none: keeps waiting (true, no task) or leaves
-        /// (false) when the pool is stopped or an idle temporary worker's allowance is used up.
+        /// Ends the task just run (when <paramref name="finished"/>), then takes the next one, waiting while
+        /// the queue is empty; none when the worker leaves: the pool is stopped, or a temporary worker's idle
+        /// allowance is used up.
         /// </summary>
-        private bool TakeOrLeave(bool temporary, bool mayLeaveIdle, out ITask? task)
+        private ITask? Next(bool temporary, bool finished, ref long idleSince)
         {
-            bool left = false;
-            lock (gate)
+            var claimed = false;
+            var woken = false;
+            while (true)
             {
-                if (taskQueue.TryDequeue(out task))
+                long remaining = 0;
+                lock (gate)
                 {
-                    busyThreadCount++;
-                    return true;
+                    if (finished)
+                    {
+                        busyThreadCount--;
+                        finished = false;
+                        if (temporary)
+                        {
+                            idleSince = clock.GetTimestamp();
+                        }
+                    }
+                    if (claimed)
+                    {
+                        waitingThreadCount--;
+                        if (woken)
+                        {
+                            pendingWakes--;
+                        }
+                    }
+                    if (taskQueue.TryDequeue(out var task))
+                    {
+                        busyThreadCount++;
+                        return task;
+                    }
+                    if (temporary)
+                    {
+                        remaining = RemainingAllowanceMs(idleSince);
+                    }
+                    if (stopped || (temporary && remaining <= 0))
+                    {
+                        ExitWorker(temporary);
+                        return null;
+                    }
+                    waitingThreadCount++;
+                    claimed = true;
                 }
-                if (stopped || mayLeaveIdle)
+                if (temporary)
                 {
-                    left = true;
-                    ExitWorker(temporary);
+                    woken = WaitAtMost(remaining);
+                }
+                else
+                {
+                    semaphore.Wait();
+                    woken = true;
                 }
             }
-            if (left)
-            {
-                workerExited?.Invoke(temporary);
-            }
-            return !left;
         }
 
         // Under the lock: the last foreground worker to leave a stopped pool wakes the closer.
@@ -191,10 +247,6 @@ public sealed partial class TaskThreadPool
                     }
                 }
             }
-            lock (gate)
-            {
-                busyThreadCount--;
-            }
         }
 
         // The allowance less the idle time, in whole seconds rounded to the nearest (ties to even), as milliseconds.
@@ -204,27 +256,23 @@ public sealed partial class TaskThreadPool
             return ((long)tempThreadLatencySeconds - idleSeconds) * 1000;
         }
 
-        private void WaitAtMost(long milliseconds)
+        // Waits for a wake or for the time on the pool's clock, whichever comes first; true when woken.
+        private bool WaitAtMost(long milliseconds)
         {
-            if (milliseconds <= 0)
-            {
-                semaphore.Wait(0);
-                return;
-            }
             var bounded = (int)Math.Min(milliseconds, int.MaxValue);
             if (ReferenceEquals(clock, TimeProvider.System))
             {
-                semaphore.Wait(bounded);
-                return;
+                return semaphore.Wait(bounded);
             }
             using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(bounded), clock);
             try
             {
                 semaphore.Wait(timeout.Token);
+                return true;
             }
             catch (OperationCanceledException)
             {
-                // The allowance ran out on the clock; the caller looks at the queue as after a time-out.
+                return false;
             }
         }
     }

@@ -261,7 +261,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         Assert.True(clock.WaitForTimerDueAt(start.AddSeconds(60), BOUND));
 
         clock.Advance(TimeSpan.FromMilliseconds(30_400));
-        pool.Core.semaphore.Release(); // a wake that finds no task; 30 s idle (rounded) leave 30 s
+        pool.Core.WakeAll(); // a wake that finds no task; 30 s idle (rounded) leave 30 s
         Assert.True(clock.WaitForTimerDueAt(start + TimeSpan.FromMilliseconds(60_400), BOUND));
         clock.AdvanceSeconds(29);
         Assert.False(exited.Task.IsCompleted);
