@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace com.zorv.common;
 
 public sealed partial class TaskThreadPool
@@ -8,9 +10,11 @@ public sealed partial class TaskThreadPool
     internal TaskThreadPoolCore Core => core;
 
     /// <summary>
-    /// The state shared by the handle and the workers; workers hold this, not the handle. Idle workers wait
-    /// on the wake semaphore; a queued task releases it only when a waiting worker has no wake on its way,
-    /// so a burst on busy workers costs no wake-ups.
+    /// The state shared by the handle and the workers; workers hold this, not the handle. Tasks are queued,
+    /// and the worker counts changed, under the lock; a worker takes its next task without the lock while
+    /// the queue has one, and takes the lock only to wait or to leave. Idle workers wait on the wake
+    /// semaphore, released only when the queued tasks outnumber the workers that will look anyway, so a
+    /// burst on awake workers costs no wake-ups.
     /// </summary>
     internal sealed class TaskThreadPoolCore(int tempThreadLatencySeconds, bool backgroundThread, ErrorRecorder? errorRecorder, TimeProvider clock)
     {
@@ -21,10 +25,11 @@ public sealed partial class TaskThreadPool
         internal readonly SemaphoreSlim semaphore = new(0, int.MaxValue);
         internal readonly bool backgroundThread = backgroundThread;
         internal readonly int tempThreadLatencySeconds = tempThreadLatencySeconds;
-        internal readonly Queue<ITask> taskQueue = new();
+        internal readonly ConcurrentQueue<ITask> taskQueue = new();
         internal readonly TimeProvider clock = clock;
         internal int normalThreadCount;
         internal int busyThreadCount;
+        internal int queuedCount;
         internal int tempThreadCount;
         internal int waitingThreadCount;
         internal int pendingWakes;
@@ -40,12 +45,13 @@ public sealed partial class TaskThreadPool
         /// <summary>
         /// Under the lock, after a task was queued: claims a wake when the queued tasks outnumber the workers
         /// that will look at the queue anyway (awake between two tasks, or woken already) and one is waiting;
-        /// the caller then releases the semaphore. Busy workers do not count: their task may run long.
+        /// the caller then releases the semaphore. Busy workers do not count: their task may run long. A
+        /// worker counts as busy from just before it tries to take a task, so the count errs towards waking.
         /// </summary>
-        internal bool TakeWake()
+        internal bool TakeWake(int queued)
         {
-            var searching = normalThreadCount + tempThreadCount - busyThreadCount - waitingThreadCount;
-            if (waitingThreadCount <= pendingWakes || taskQueue.Count <= searching + pendingWakes)
+            var searching = normalThreadCount + tempThreadCount - Volatile.Read(ref busyThreadCount) - waitingThreadCount;
+            if (waitingThreadCount <= pendingWakes || queued <= searching + pendingWakes)
             {
                 return false;
             }
@@ -106,7 +112,10 @@ public sealed partial class TaskThreadPool
                 }
                 if (dropAllTasks)
                 {
-                    taskQueue.Clear();
+                    while (taskQueue.TryDequeue(out _))
+                    {
+                        Interlocked.Decrement(ref queuedCount);
+                    }
                 }
                 if (allowWait && !backgroundThread && normalThreadCount + tempThreadCount > 0)
                 {
@@ -135,26 +144,42 @@ public sealed partial class TaskThreadPool
         {
             workerOf = this;
             var idleSince = clock.GetTimestamp();
-            var finished = false;
             while (true)
             {
-                var task = Next(temporary, finished, ref idleSince);
+                var task = TryTake() ?? Wait(temporary, idleSince);
                 if (task is null)
                 {
                     workerExited?.Invoke(temporary);
                     return;
                 }
                 RunTask(task);
-                finished = true;
+                Interlocked.Decrement(ref busyThreadCount);
+                if (temporary)
+                {
+                    idleSince = clock.GetTimestamp();
+                }
             }
         }
 
+        /// <summary>Takes the next task without the lock, counted as busy; none when the queue is empty.</summary>
+        private ITask? TryTake()
+        {
+            Interlocked.Increment(ref busyThreadCount);
+            if (taskQueue.TryDequeue(out var task))
+            {
+                Interlocked.Decrement(ref queuedCount);
+                return task;
+            }
+            Interlocked.Decrement(ref busyThreadCount);
+            return null;
+        }
+
         /// <summary>
-        /// Ends the task just run (when <paramref name="finished"/>), then takes the next one, waiting while
-        /// the queue is empty; none when the worker leaves: the pool is stopped, or a temporary worker's idle
-        /// allowance is used up.
+        /// Waits until a task can be taken (returned counted as busy), or leaves (none) when the pool is
+        /// stopped or a temporary worker's idle allowance is used up. The queue is looked at under the lock
+        /// before each wait, and tasks are queued under it, so no task is missed.
         /// </summary>
-        private ITask? Next(bool temporary, bool finished, ref long idleSince)
+        private ITask? Wait(bool temporary, long idleSince)
         {
             var claimed = false;
             var woken = false;
@@ -163,15 +188,6 @@ public sealed partial class TaskThreadPool
                 long remaining = 0;
                 lock (gate)
                 {
-                    if (finished)
-                    {
-                        busyThreadCount--;
-                        finished = false;
-                        if (temporary)
-                        {
-                            idleSince = clock.GetTimestamp();
-                        }
-                    }
                     if (claimed)
                     {
                         waitingThreadCount--;
@@ -180,9 +196,9 @@ public sealed partial class TaskThreadPool
                             pendingWakes--;
                         }
                     }
-                    if (taskQueue.TryDequeue(out var task))
+                    var task = TryTake();
+                    if (task is not null)
                     {
-                        busyThreadCount++;
                         return task;
                     }
                     if (temporary)

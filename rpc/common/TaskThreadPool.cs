@@ -83,12 +83,13 @@ public sealed partial class TaskThreadPool : IDisposable
         bool wake;
         lock (core.gate)
         {
-            if (core.stopped || (maxQueueLength > 0 && core.taskQueue.Count >= maxQueueLength))
+            if (core.stopped || (maxQueueLength > 0 && Volatile.Read(ref core.queuedCount) >= maxQueueLength))
             {
                 return false;
             }
             core.taskQueue.Enqueue(task);
-            if (core.busyThreadCount + core.taskQueue.Count >= core.normalThreadCount + core.tempThreadCount)
+            var queued = Interlocked.Increment(ref core.queuedCount);
+            if (Volatile.Read(ref core.busyThreadCount) + queued >= core.normalThreadCount + core.tempThreadCount)
             {
                 if (core.normalThreadCount < perfectCount)
                 {
@@ -101,7 +102,7 @@ public sealed partial class TaskThreadPool : IDisposable
                     start = Worker.Temporary;
                 }
             }
-            wake = core.TakeWake();
+            wake = core.TakeWake(queued);
         }
         if (start != Worker.None)
         {
