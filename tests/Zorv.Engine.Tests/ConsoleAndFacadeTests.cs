@@ -51,6 +51,32 @@ public class EngineFacadeTests
         Assert.Same(second.Time, Engine.Time);
         Assert.Same(second.Console, Engine.Console);
     }
+
+    [Fact]
+    public void Quit_handlers_of_the_replaced_core_move_to_the_new_one()
+    {
+        var first = Engine.Start(new ManualClock());
+        var runs = 0;
+        first.Quitting += () => runs++;
+        var second = Engine.Start(new ManualClock());
+        first.Quit();
+        Assert.Equal(0, runs);
+        second.Quit();
+        Assert.Equal(1, runs);
+    }
+}
+
+[Collection(StaticEngine.NAME)]
+public class EngineFacadeLazyTests
+{
+    [Fact]
+    public void The_current_core_stays_the_same_until_a_start()
+    {
+        var core = Engine.Current;
+        Assert.Same(core, Engine.Current);
+        var obj = Engine.CreateSceneObject("x");
+        Assert.Same(core, obj.Engine);
+    }
 }
 
 [CollectionDefinition(NAME, DisableParallelization = true)]
