@@ -1,0 +1,150 @@
+using System.Collections;
+
+namespace Zorv.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the On* methods on its main thread:
+/// created, enabled and disabled, started (before the first fixed step or frame), each fixed step,
+/// each frame, on application pause, focus and quit, and when destroyed. An exception from any of
+/// them is written to the engine's console and the loop goes on.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? sceneObject;
+    private bool enabled = true;
+
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public EngineCore Engine => SceneObject.Engine;
+
+    /// <summary>Enabling or disabling a live component calls <see cref="OnEnable"/> or <see cref="OnDisable"/>.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+            enabled = value;
+            if (Exists(this) && Created)
+            {
+                Engine.Call(this, value ? CallEnable : CallDisable);
+            }
+        }
+    }
+
+    /// <summary>The first live component of type T on the same scene object, or none.</summary>
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>
+    /// Starts a timed routine under a name. Its first step runs at once, inside this call; it then
+    /// resumes on the main thread after what it yields: <see cref="Wait.Frame"/> (or null) for the next
+    /// frame, <see cref="Wait.Seconds"/> for a stretch of engine time.
+    /// </summary>
+    public void StartRoutine(string name, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException("The component was destroyed.");
+        }
+        Engine.Routines.Start(this, name, routine);
+    }
+
+    /// <summary>Stops every running routine of this component started under <paramref name="name"/>.</summary>
+    public void StopRoutine(string name) => Engine.Routines.Stop(this, name);
+
+    public void StopAllRoutines() => Engine.Routines.Stop(this, null);
+
+    /// <summary>Destroys this component only; its scene object stays.</summary>
+    public void Destroy()
+    {
+        if (sceneObject is null || Destroyed)
+        {
+            return;
+        }
+        DestroyNow();
+    }
+
+    protected virtual void OnCreate() { }
+
+    protected virtual void OnEnable() { }
+
+    protected virtual void OnDisable() { }
+
+    protected virtual void OnStart() { }
+
+    protected virtual void OnFixedUpdate() { }
+
+    protected virtual void OnUpdate() { }
+
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+
+    protected virtual void OnApplicationQuit() { }
+
+    protected virtual void OnDestroy() { }
+
+    private protected override bool OwnerAlive => sceneObject is not null && !sceneObject.Engine.Retired;
+
+    internal bool Created { get; private set; }
+
+    internal bool Started { get; private set; }
+
+    internal void Attach(SceneObject owner) => sceneObject = owner;
+
+    internal void Create()
+    {
+        Created = true;
+        Engine.Call(this, CallCreate);
+        if (enabled && IsAlive)
+        {
+            Engine.Call(this, CallEnable);
+        }
+    }
+
+    internal void Start()
+    {
+        Started = true;
+        Engine.Call(this, CallStart);
+    }
+
+    internal void DestroyNow()
+    {
+        if (Destroyed)
+        {
+            return;
+        }
+        var engine = Engine;
+        if (enabled && Created)
+        {
+            engine.Call(this, CallDisable);
+        }
+        engine.Call(this, CallDestroy);
+        MarkDestroyed();
+        engine.Routines.Stop(this, null);
+        engine.Unregister(this);
+        SceneObject.Remove(this);
+    }
+
+    internal static readonly Action<Component> CallCreate = static c => c.OnCreate();
+    internal static readonly Action<Component> CallEnable = static c => c.OnEnable();
+    internal static readonly Action<Component> CallDisable = static c => c.OnDisable();
+    internal static readonly Action<Component> CallStart = static c => c.OnStart();
+    internal static readonly Action<Component> CallFixedUpdate = static c => c.OnFixedUpdate();
+    internal static readonly Action<Component> CallUpdate = static c => c.OnUpdate();
+    internal static readonly Action<Component> CallPauseOn = static c => c.OnApplicationPause(true);
+    internal static readonly Action<Component> CallPauseOff = static c => c.OnApplicationPause(false);
+    internal static readonly Action<Component> CallFocusOn = static c => c.OnApplicationFocus(true);
+    internal static readonly Action<Component> CallFocusOff = static c => c.OnApplicationFocus(false);
+    internal static readonly Action<Component> CallQuit = static c => c.OnApplicationQuit();
+    internal static readonly Action<Component> CallDestroy = static c => c.OnDestroy();
+
+    public override string ToString() => (sceneObject?.Name ?? "?") + " (" + GetType().Name + ")";
+}

@@ -1,0 +1,126 @@
+namespace Zorv.Engine;
+
+public sealed partial class EngineCore
+{
+    private long lastStepTimestamp;
+    private bool paused;
+    private bool focused = true;
+
+    /// <summary>Steps one frame of the duration measured on <see cref="Clock"/> since the previous step.</summary>
+    public void Step()
+    {
+        var now = Clock.GetTimestamp();
+        var elapsed = Clock.GetElapsedTime(lastStepTimestamp, now);
+        Step(elapsed < TimeSpan.Zero ? TimeSpan.Zero : elapsed);
+    }
+
+    /// <summary>
+    /// Steps one frame: work handed over from other threads, components' start, the fixed steps that
+    /// fit in the time, each component's frame call, then the routines whose wait is over.
+    /// </summary>
+    public void Step(TimeSpan frameDuration)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frameDuration, TimeSpan.Zero);
+        lastStepTimestamp = Clock.GetTimestamp();
+        if (HasQuit || Retired)
+        {
+            return;
+        }
+        mainThreadId = Environment.CurrentManagedThreadId;
+        RunPosted();
+        Time.FrameCount++;
+        Time.FrameTicks = frameDuration.Ticks;
+        Time.TotalTicks += frameDuration.Ticks;
+        StartPending();
+        Time.FixedAccumulatorTicks += frameDuration.Ticks;
+        while (Time.FixedAccumulatorTicks >= Time.FixedStepTicks)
+        {
+            Time.FixedAccumulatorTicks -= Time.FixedStepTicks;
+            CallEnabled(Component.CallFixedUpdate);
+        }
+        CallEnabled(Component.CallUpdate);
+        Routines.Resume();
+    }
+
+    public void Step(double frameSeconds) => Step(TimeSpan.FromSeconds(frameSeconds));
+
+    public bool IsPaused => paused;
+
+    public bool HasFocus => focused;
+
+    /// <summary>The application paused or resumed: every live component hears of a change.</summary>
+    public void SetPaused(bool value)
+    {
+        if (paused == value)
+        {
+            return;
+        }
+        paused = value;
+        CallAll(value ? Component.CallPauseOn : Component.CallPauseOff);
+    }
+
+    /// <summary>The application gained or lost focus: every live component hears of a change.</summary>
+    public void SetFocus(bool value)
+    {
+        if (focused == value)
+        {
+            return;
+        }
+        focused = value;
+        CallAll(value ? Component.CallFocusOn : Component.CallFocusOff);
+    }
+
+    private void StartPending()
+    {
+        if (notStarted.Count == 0)
+        {
+            return;
+        }
+        pass.Clear();
+        foreach (var c in notStarted)
+        {
+            if (c.Enabled && c.IsAlive)
+            {
+                pass.Add(c);
+            }
+        }
+        foreach (var c in pass)
+        {
+            notStarted.Remove(c);
+        }
+        foreach (var c in pass)
+        {
+            if (c.IsAlive)
+            {
+                c.Start();
+            }
+        }
+        pass.Clear();
+    }
+
+    private void CallEnabled(Action<Component> call)
+    {
+        pass.Clear();
+        pass.AddRange(components);
+        foreach (var c in pass)
+        {
+            if (c.Enabled && c.Started && c.IsAlive)
+            {
+                Call(c, call);
+            }
+        }
+        pass.Clear();
+    }
+
+    private void CallAll(Action<Component> call)
+    {
+        var all = components.ToArray();
+        foreach (var c in all)
+        {
+            if (c.IsAlive)
+            {
+                Call(c, call);
+            }
+        }
+    }
+}

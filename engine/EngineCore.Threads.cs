@@ -1,0 +1,118 @@
+using System.Collections.Concurrent;
+
+namespace Zorv.Engine;
+
+public sealed partial class EngineCore
+{
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly Lock quitGate = new();
+    private volatile int mainThreadId;
+    private Action? quitting;
+
+    /// <summary>True on the engine's main thread: the thread that created it or last stepped it.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>
+    /// Runs the action now when called on the main thread; otherwise queues it for the start of the next
+    /// frame. Never waits, so a caller on another thread cannot block on a loop that is not running.
+    /// </summary>
+    public void RunOnMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsMainThread)
+        {
+            action();
+            return;
+        }
+        posted.Enqueue(action);
+    }
+
+    /// <summary>Actions handed over from other threads that wait for the next frame.</summary>
+    public int PostedCount => posted.Count;
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>
+    /// Raised once when the application quits, after the components' quit calls, on the thread that
+    /// calls <see cref="Quit"/>. A handler added after the quit runs at once.
+    /// </summary>
+    public event Action Quitting
+    {
+        add
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (quitGate)
+            {
+                if (!HasQuit)
+                {
+                    quitting += value;
+                    return;
+                }
+            }
+            RunQuitHandler(value);
+        }
+        remove
+        {
+            lock (quitGate)
+            {
+                quitting -= value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The application quits: every live component hears of it, then the <see cref="Quitting"/> handlers
+    /// run (this is where the client engine closes). Later frames do nothing. A second call does nothing.
+    /// </summary>
+    public void Quit()
+    {
+        Action? handlers;
+        lock (quitGate)
+        {
+            if (HasQuit)
+            {
+                return;
+            }
+            HasQuit = true;
+            handlers = quitting;
+            quitting = null;
+        }
+        CallAll(Component.CallQuit);
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var d in handlers.GetInvocationList())
+        {
+            RunQuitHandler((Action)d);
+        }
+    }
+
+    private void RunQuitHandler(Action handler)
+    {
+        try
+        {
+            handler();
+        }
+        catch (Exception ex)
+        {
+            Console.LogError("Quit handler failed: " + ex);
+        }
+    }
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame began; work posted meanwhile waits for the next one.
+        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Console.LogError("Main-thread work failed: " + ex);
+            }
+        }
+    }
+}

@@ -1,0 +1,133 @@
+namespace Zorv.Engine;
+
+/// <summary>
+/// One instance of the engine: its scenes and objects, time, frame loop, routines, console and
+/// application events. Scene work belongs to its main thread, the thread that created it or last
+/// stepped it; other threads hand work over with <see cref="RunOnMainThread"/>.
+/// </summary>
+public sealed partial class EngineCore
+{
+    private readonly List<Component> components = [];
+    private readonly List<Component> notStarted = [];
+    private readonly List<Component> pass = [];
+
+    public EngineCore() : this(TimeProvider.System) { }
+
+    public EngineCore(TimeProvider clock)
+    {
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        lastStepTimestamp = clock.GetTimestamp();
+        mainThreadId = Environment.CurrentManagedThreadId;
+        ActiveScene = new Scene("Main");
+        Routines = new Routines(this);
+    }
+
+    /// <summary>The clock that <see cref="Step()"/> measures frames with.</summary>
+    public TimeProvider Clock { get; }
+
+    public EngineTime Time { get; } = new();
+
+    public EngineConsole Console { get; } = new();
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Creates a named scene object in the active scene.</summary>
+    public SceneObject CreateSceneObject(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var obj = new SceneObject(this, ActiveScene, name);
+        ActiveScene.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Every live component of type T in the loaded scenes, in creation order.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && c.IsAlive)
+            {
+                found.Add(t);
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The first live scene object of that name, or none.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var obj in ActiveScene.Objects)
+        {
+            if (obj.Name == name && obj.IsAlive)
+            {
+                return obj;
+            }
+        }
+        return null;
+    }
+
+    public void Destroy(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.DestroyNow();
+    }
+
+    /// <summary>
+    /// Loads a new, empty scene: every object not marked to survive scene loads is destroyed, the
+    /// survivors move to the new scene, and the time since the scene was loaded starts again at 0.
+    /// </summary>
+    public Scene LoadScene(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var old = ActiveScene;
+        var next = new Scene(name);
+        foreach (var obj in old.Objects.ToArray())
+        {
+            if (obj.IsAlive && !obj.SurvivesSceneLoad && obj.Transform.Parent is null)
+            {
+                obj.DestroyNow();
+            }
+        }
+        foreach (var obj in old.Objects.ToArray())
+        {
+            obj.Scene = next;
+            next.Add(obj);
+        }
+        ActiveScene = next;
+        Time.SceneLoadTicks = Time.TotalTicks;
+        return next;
+    }
+
+    internal Routines Routines { get; }
+
+    /// <summary>Set when a newer engine took this one's place; its objects then read as destroyed.</summary>
+    internal bool Retired { get; private set; }
+
+    internal void Retire() => Retired = true;
+
+    internal void Register(Component component)
+    {
+        components.Add(component);
+        notStarted.Add(component);
+    }
+
+    internal void Unregister(Component component)
+    {
+        components.Remove(component);
+        notStarted.Remove(component);
+    }
+
+    /// <summary>Calls one engine notification of a component; what it throws goes to the console.</summary>
+    internal void Call(Component component, Action<Component> call)
+    {
+        try
+        {
+            call(component);
+        }
+        catch (Exception ex)
+        {
+            Console.LogError(component + ": " + ex);
+        }
+    }
+}

@@ -1,0 +1,139 @@
+namespace com.zorv.common;
+
+/// <summary>
+/// Runs small tasks on worker threads of its own: a floor of normal workers, grown to the perfect count
+/// as load requires, and temporary workers for bursts up to the maximum, which end after an idle allowance.
+/// </summary>
+public sealed partial class TaskThreadPool : IDisposable
+{
+    public interface ITask
+    {
+        void Run();
+    }
+
+    public sealed class ActionTask(Action action) : ITask
+    {
+        private readonly Action action = action ?? throw new ArgumentNullException(nameof(action));
+
+        public void Run() => action();
+    }
+
+    private static volatile ErrorRecorder? defaultErrorRecorder;
+
+    private readonly int perfectCount;
+    private readonly int maxCount;
+    private readonly int maxQueueLength;
+    private readonly TaskThreadPoolCore core;
+
+    public TaskThreadPool(int initThreadCount, int perfectThreadCount, int maxThreadCount,
+        int maxQueueLengthLimitation, int tempLatencySeconds, bool usingBackGroundThread)
+        : this(initThreadCount, perfectThreadCount, maxThreadCount, maxQueueLengthLimitation, tempLatencySeconds,
+            usingBackGroundThread, TimeProvider.System)
+    {
+    }
+
+    internal TaskThreadPool(int initThreadCount, int perfectThreadCount, int maxThreadCount,
+        int maxQueueLengthLimitation, int tempLatencySeconds, bool usingBackGroundThread, TimeProvider clock)
+    {
+        if (initThreadCount < 0)
+        {
+            throw new ArgumentException("Param initThreadCount is less than Zero.", nameof(initThreadCount));
+        }
+        if (maxThreadCount <= 0)
+        {
+            throw new ArgumentException("Param maxThreadCount is less than or equal to Zero.", nameof(maxThreadCount));
+        }
+        if (perfectThreadCount < initThreadCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(perfectThreadCount), "Param perfectThreadCount is less than initThreadCount");
+        }
+        if (maxThreadCount < perfectThreadCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxThreadCount), "Param maxThreadCount is less than perfectThreadCount");
+        }
+        ArgumentNullException.ThrowIfNull(clock);
+        perfectCount = perfectThreadCount;
+        maxCount = maxThreadCount;
+        maxQueueLength = maxQueueLengthLimitation;
+        core = new TaskThreadPoolCore(tempLatencySeconds, usingBackGroundThread, defaultErrorRecorder, clock);
+        for (var i = 0; i < initThreadCount; i++)
+        {
+            lock (core.gate)
+            {
+                core.normalThreadCount++;
+            }
+            core.StartWorker(temporary: false);
+        }
+    }
+
+    /// <summary>The recorder that pools created afterwards start with.</summary>
+    public static void SetDefaultErrorRecorder(ErrorRecorder? recorder) => defaultErrorRecorder = recorder;
+
+    /// <summary>Replaces the recorder of this pool's workers, also with none.</summary>
+    public void SetErrorRecorder(ErrorRecorder? recorder) => core.errorRecorder = recorder;
+
+    /// <summary>Queues a task; false when the pool is closed or its queue is full.</summary>
+    public bool Wakeup(ITask? task)
+    {
+        if (task is null)
+        {
+            return false;
+        }
+        var start = Worker.None;
+        lock (core.gate)
+        {
+            if (core.stopped || (maxQueueLength > 0 && core.taskQueue.Count >= maxQueueLength))
+            {
+                return false;
+            }
+            core.taskQueue.Enqueue(task);
+            if (core.busyThreadCount + core.taskQueue.Count >= core.normalThreadCount + core.tempThreadCount)
+            {
+                if (core.normalThreadCount < perfectCount)
+                {
+                    core.normalThreadCount++;
+                    start = Worker.Normal;
+                }
+                else if (core.normalThreadCount + core.tempThreadCount < maxCount)
+                {
+                    core.tempThreadCount++;
+                    start = Worker.Temporary;
+                }
+            }
+        }
+        if (start != Worker.None)
+        {
+            core.StartWorker(start == Worker.Temporary);
+        }
+        core.semaphore.Release();
+        return true;
+    }
+
+    /// <summary>Wraps the action in an <see cref="ActionTask"/> and queues it.</summary>
+    public bool Wakeup(Action? action) => action is not null && Wakeup(new ActionTask(action));
+
+    /// <summary>
+    /// Stops the pool. Without dropping, the queued tasks still run; with dropping they never run. A
+    /// foreground pool waits until its workers have ended, except when called on one of its own workers,
+    /// which cannot wait for itself: then the workers finish on their own. A background pool never waits.
+    /// </summary>
+    public void Close(bool dropAllTasks)
+    {
+        GC.SuppressFinalize(this);
+        core.Stop(dropAllTasks, maxCount, allowWait: !core.IsCurrentWorker);
+    }
+
+    /// <summary>Closes the pool as <see cref="Close"/>(false) does.</summary>
+    public void Dispose() => Close(false);
+
+    // A pool that was dropped unclosed still lets its workers end, so the process can end; a finalizer
+    // must not block, so it does not wait for them.
+    ~TaskThreadPool() => core?.Stop(false, maxCount, allowWait: false);
+
+    private enum Worker
+    {
+        None,
+        Normal,
+        Temporary,
+    }
+}

@@ -1,0 +1,60 @@
+using Zorv.Engine;
+
+namespace Zorv.Engine.Tests;
+
+public class ConsoleTests
+{
+    [Fact]
+    public void Entries_are_kept_in_order_with_their_level_and_copied_to_the_writer()
+    {
+        var console = new EngineConsole();
+        var writer = new StringWriter();
+        console.Writer = writer;
+        console.LogInfo("one");
+        console.LogWarning("two");
+        console.LogError("three");
+        Assert.Equal(
+            [new ConsoleEntry(LogLevel.Info, "one"), new ConsoleEntry(LogLevel.Warning, "two"), new ConsoleEntry(LogLevel.Error, "three")],
+            console.Entries);
+        Assert.Equal("Info: one\nWarning: two\nError: three\n", writer.ToString().ReplaceLineEndings("\n"));
+        console.Clear();
+        Assert.Empty(console.Entries);
+    }
+
+    [Fact]
+    public void Only_the_most_recent_entries_are_kept()
+    {
+        var console = new EngineConsole();
+        for (var i = 0; i < EngineConsole.KEPT_ENTRIES + 5; i++)
+        {
+            console.LogInfo(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(EngineConsole.KEPT_ENTRIES, console.Entries.Count);
+        Assert.Equal("5", console.Entries[0].Text);
+    }
+}
+
+[Collection(StaticEngine.NAME)]
+public class EngineFacadeTests
+{
+    [Fact]
+    public void Start_gives_a_fresh_current_core_and_retires_the_old_one()
+    {
+        var first = Engine.Start(new ManualClock());
+        var obj = Engine.CreateSceneObject("old");
+        var second = Engine.Start(new ManualClock());
+
+        Assert.Same(second, Engine.Current);
+        Assert.NotSame(first, second);
+        Assert.False(obj.IsAlive);
+        Assert.Empty(second.ActiveScene.Objects);
+        Assert.Same(second.Time, Engine.Time);
+        Assert.Same(second.Console, Engine.Console);
+    }
+}
+
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public static class StaticEngine
+{
+    public const string NAME = "static engine";
+}

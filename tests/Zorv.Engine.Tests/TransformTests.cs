@@ -1,0 +1,101 @@
+using System.Numerics;
+using Zorv.Engine;
+
+namespace Zorv.Engine.Tests;
+
+public class TransformTests
+{
+    private const float EPS = 1e-4f;
+    private readonly EngineCore engine = new(new ManualClock());
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < EPS, $"expected {expected}, got {actual}");
+
+    private static void Near(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - EPS, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_child_is_placed_by_its_parents_scale_rotation_and_position()
+    {
+        var parent = engine.CreateSceneObject("parent").Transform;
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = engine.CreateSceneObject("child").Transform;
+        child.SetParent(parent, keepWorldPlacement: false);
+        child.LocalPosition = new Vector3(1, 0, 0);
+        child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+
+        // +90° about Y turns +X into -Z; scale 2 makes it 2 long.
+        Near(new Vector3(10, 0, -2), child.Position);
+        Near(Quaternion.Concatenate(child.LocalRotation, parent.LocalRotation), child.Rotation);
+        Assert.Same(parent, child.Parent);
+        Assert.Equal([child], parent.Children);
+        Assert.Same(parent, child.Root);
+    }
+
+    [Fact]
+    public void SetParent_keeps_the_world_placement_by_default()
+    {
+        var parent = engine.CreateSceneObject("parent").Transform;
+        parent.LocalPosition = new Vector3(1, 2, 3);
+        parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = engine.CreateSceneObject("child").Transform;
+        child.LocalPosition = new Vector3(-4, 5, 6);
+        child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.0f);
+        var worldPos = child.Position;
+        var worldRot = child.Rotation;
+
+        child.SetParent(parent);
+
+        Near(worldPos, child.Position);
+        Near(worldRot, child.Rotation);
+        Near(new Vector3(0.5f, 0.5f, 0.5f), child.LocalScale);
+
+        child.SetParent(null);
+        Near(worldPos, child.LocalPosition);
+        Near(worldRot, child.LocalRotation);
+        Assert.Empty(parent.Children);
+    }
+
+    [Fact]
+    public void SetParent_without_keeping_keeps_the_local_values()
+    {
+        var parent = engine.CreateSceneObject("parent").Transform;
+        parent.LocalPosition = new Vector3(5, 0, 0);
+        var child = engine.CreateSceneObject("child").Transform;
+        child.LocalPosition = new Vector3(1, 0, 0);
+        child.SetParent(parent, keepWorldPlacement: false);
+        Assert.Equal(new Vector3(1, 0, 0), child.LocalPosition);
+        Near(new Vector3(6, 0, 0), child.Position);
+    }
+
+    [Fact]
+    public void A_cycle_is_refused()
+    {
+        var a = engine.CreateSceneObject("a").Transform;
+        var b = engine.CreateSceneObject("b").Transform;
+        b.SetParent(a);
+        Assert.Throws<ArgumentException>(() => a.SetParent(b));
+        Assert.Throws<ArgumentException>(() => a.SetParent(a));
+    }
+
+    [Fact]
+    public void A_parent_of_another_engine_is_refused()
+    {
+        var other = new EngineCore(new ManualClock());
+        var a = engine.CreateSceneObject("a").Transform;
+        Assert.Throws<ArgumentException>(() => a.SetParent(other.CreateSceneObject("b").Transform));
+    }
+
+    [Fact]
+    public void Destroying_a_child_detaches_it()
+    {
+        var a = engine.CreateSceneObject("a").Transform;
+        var b = engine.CreateSceneObject("b");
+        b.Transform.SetParent(a);
+        b.Destroy();
+        Assert.Empty(a.Children);
+    }
+}

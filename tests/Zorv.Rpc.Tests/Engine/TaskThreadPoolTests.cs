@@ -1,0 +1,367 @@
+using System.Runtime.CompilerServices;
+using com.zorv.common;
+using Zorv.Engine;
+
+namespace Zorv.Rpc.Tests.Engine;
+
+public sealed class TaskThreadPoolTests : IDisposable
+{
+    private static readonly TimeSpan BOUND = Recorder.BOUND;
+    private readonly List<TaskThreadPool> pools = [];
+    private readonly ManualResetEventSlim release = new(false);
+
+    public void Dispose()
+    {
+        release.Set();
+        foreach (var p in pools)
+        {
+            p.Close(true);
+        }
+    }
+
+    private TaskThreadPool Pool(int init, int perfect, int max, int queue = 0, int latency = 60, bool background = false, TimeProvider? clock = null)
+    {
+        var pool = new TaskThreadPool(init, perfect, max, queue, latency, background, clock ?? new ManualClock());
+        pools.Add(pool);
+        return pool;
+    }
+
+    /// <summary>Posts a task that holds its worker until the test releases it, and waits until it runs.</summary>
+    private void Occupy(TaskThreadPool pool)
+    {
+        using var started = new ManualResetEventSlim(false);
+        Assert.True(pool.Wakeup(() =>
+        {
+            started.Set();
+            release.Wait();
+        }));
+        Assert.True(started.Wait(BOUND));
+    }
+
+    private static (int Normal, int Temp, int Busy, int Queued) Counts(TaskThreadPool pool)
+    {
+        var core = pool.Core;
+        lock (core.gate)
+        {
+            return (core.normalThreadCount, core.tempThreadCount, core.busyThreadCount, core.taskQueue.Count);
+        }
+    }
+
+    public static TheoryData<int, int, int, Type, string, string> BadArguments => new()
+    {
+        { -1, 0, 0, typeof(ArgumentException), "initThreadCount", "Param initThreadCount is less than Zero." },
+        { 0, 0, 0, typeof(ArgumentException), "maxThreadCount", "Param maxThreadCount is less than or equal to Zero." },
+        { 2, 1, 4, typeof(ArgumentOutOfRangeException), "perfectThreadCount", "Param perfectThreadCount is less than initThreadCount" },
+        { 1, 3, 2, typeof(ArgumentOutOfRangeException), "maxThreadCount", "Param maxThreadCount is less than perfectThreadCount" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Bad_arguments_raise_the_first_failing_check(int init, int perfect, int max, Type kind, string param, string message)
+    {
+        var e = Assert.Throws(kind, () => new TaskThreadPool(init, perfect, max, 0, 60, false));
+        var ae = Assert.IsAssignableFrom<ArgumentException>(e);
+        Assert.Equal(param, ae.ParamName);
+        Assert.StartsWith(message, ae.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void With_the_engine_defaults_the_pool_grows_normal_then_temporary_workers_then_only_queues()
+    {
+        var pool = Pool(1, 2, 4);
+        Assert.Equal((1, 0, 0, 0), Counts(pool));
+
+        Occupy(pool); // 0 busy + 1 queued is not below 1 worker: a second normal one
+        Assert.Equal((2, 0, 1, 0), Counts(pool));
+        Occupy(pool); // 1 busy + 1 queued fills 2 workers, perfect reached: a temporary one
+        Assert.Equal((2, 1, 2, 0), Counts(pool));
+        Occupy(pool);
+        Assert.Equal((2, 2, 3, 0), Counts(pool));
+        Occupy(pool); // the fourth worker takes it; the maximum is reached
+        Assert.Equal((2, 2, 4, 0), Counts(pool));
+
+        Assert.True(pool.Wakeup(() => { }));
+        Assert.True(pool.Wakeup(() => { }));
+        Assert.Equal((2, 2, 4, 2), Counts(pool));
+    }
+
+    [Theory]
+    [InlineData(1, "ZORV.ThreadPool.NormalWorker")]
+    [InlineData(0, "ZORV.ThreadPool.TempWorker")]
+    public void Without_initial_threads_the_first_task_starts_a_normal_or_with_no_perfect_count_a_temporary_worker(int perfect, string name)
+    {
+        var pool = Pool(0, perfect, 2);
+        Assert.Equal((0, 0, 0, 0), Counts(pool));
+        var ran = new TaskCompletionSource<string?>();
+        Assert.True(pool.Wakeup(() => ran.SetResult(Thread.CurrentThread.Name)));
+        Assert.True(Bounded.Done(ran.Task));
+        Assert.Equal(name, Bounded.Value(ran.Task));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Workers_are_background_threads_only_when_asked(bool background)
+    {
+        var pool = Pool(1, 1, 1, background: background);
+        var seen = new TaskCompletionSource<bool>();
+        pool.Wakeup(() => seen.SetResult(Thread.CurrentThread.IsBackground));
+        Assert.True(Bounded.Done(seen.Task));
+        Assert.Equal(background, Bounded.Value(seen.Task));
+    }
+
+    [Fact]
+    public void A_queue_limit_of_one_refuses_a_second_queued_task()
+    {
+        var pool = Pool(1, 1, 1, queue: 1);
+        Occupy(pool);
+        Assert.True(pool.Wakeup(() => { }));
+        Assert.False(pool.Wakeup(() => { }));
+        Assert.Equal((1, 0, 1, 1), Counts(pool));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_queue_limit_of_zero_or_less_never_refuses(int limit)
+    {
+        var pool = Pool(1, 1, 1, queue: limit);
+        Occupy(pool);
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.True(pool.Wakeup(() => { }));
+        }
+    }
+
+    [Fact]
+    public void No_task_is_refused()
+    {
+        var pool = Pool(1, 1, 1);
+        Assert.False(pool.Wakeup((TaskThreadPool.ITask?)null));
+        Assert.False(pool.Wakeup((Action?)null));
+    }
+
+    [Fact]
+    public void A_failing_task_is_reported_once_and_the_next_task_runs_on_the_same_worker()
+    {
+        var recorder = new Recorder();
+        var pool = Pool(1, 1, 1);
+        pool.SetErrorRecorder(recorder);
+        var failure = new InvalidOperationException("task broke");
+        pool.Wakeup(() => throw failure);
+        var next = new TaskCompletionSource<int>();
+        pool.Wakeup(() => next.SetResult(Environment.CurrentManagedThreadId));
+
+        Assert.True(Bounded.Done(next.Task));
+        var entry = Assert.Single(recorder.Entries);
+        Assert.Same(failure, entry.Error);
+        Assert.Null(entry.Message);
+        Assert.Equal(entry.ThreadId, Bounded.Value(next.Task));
+    }
+
+    [Fact]
+    public void A_recorder_that_throws_does_not_end_the_worker()
+    {
+        var recorder = new Recorder { Throws = true };
+        var pool = Pool(1, 1, 1);
+        pool.SetErrorRecorder(recorder);
+        pool.Wakeup(() => throw new InvalidOperationException("first"));
+        var next = new TaskCompletionSource();
+        pool.Wakeup(() => next.SetResult());
+        Assert.True(Bounded.Done(next.Task));
+        Assert.Equal((1, 0, 0, 0), Counts(pool));
+    }
+
+    [Fact]
+    public void Without_a_recorder_a_failing_task_is_dropped_and_the_worker_goes_on()
+    {
+        var pool = Pool(1, 1, 1);
+        pool.SetErrorRecorder(new Recorder());
+        pool.SetErrorRecorder(null);
+        pool.Wakeup(() => throw new InvalidOperationException("dropped"));
+        var next = new TaskCompletionSource();
+        pool.Wakeup(() => next.SetResult());
+        Assert.True(Bounded.Done(next.Task));
+    }
+
+    [Fact]
+    public void After_close_tasks_are_refused_and_a_second_close_returns_at_once()
+    {
+        var pool = Pool(2, 2, 2);
+        pool.Close(false);
+        Assert.False(pool.Wakeup(() => { }));
+        pool.Close(false);
+        pool.Close(true);
+        Assert.Equal((0, 0, 0, 0), Counts(pool));
+    }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 0)]
+    public void A_foreground_close_waits_for_the_running_task_and_runs_or_drops_the_queued_ones(bool drop, int expectedRuns)
+    {
+        var pool = Pool(1, 1, 1);
+        Occupy(pool);
+        var runs = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(pool.Wakeup(() => Interlocked.Increment(ref runs)));
+        }
+        var closer = new Thread(() => pool.Close(drop));
+        closer.Start();
+        Assert.False(closer.Join(TimeSpan.FromMilliseconds(50)), "close returned while a task was still running");
+
+        release.Set();
+        Assert.True(closer.Join(BOUND));
+        Assert.Equal(expectedRuns, Volatile.Read(ref runs));
+        Assert.Equal((0, 0, 0, 0), Counts(pool));
+    }
+
+    [Fact]
+    public void A_background_close_does_not_wait_and_the_workers_still_drain_the_queue()
+    {
+        var pool = Pool(1, 1, 1, background: true);
+        Occupy(pool);
+        var drained = new TaskCompletionSource();
+        pool.Wakeup(() => drained.SetResult());
+        pool.Close(false); // returns although a task still holds the only worker
+        Assert.False(drained.Task.IsCompleted);
+        release.Set();
+        Assert.True(Bounded.Done(drained.Task));
+    }
+
+    [Fact]
+    public void Close_from_one_of_the_pools_own_foreground_workers_does_not_wait_for_itself()
+    {
+        var pool = Pool(1, 1, 1);
+        var after = new TaskCompletionSource();
+        var queuedRan = new TaskCompletionSource();
+        pool.Wakeup(() =>
+        {
+            pool.Wakeup(() => queuedRan.SetResult());
+            pool.Close(false);
+            after.SetResult();
+        });
+        Assert.True(Bounded.Done(after.Task));
+        Assert.True(Bounded.Done(queuedRan.Task));
+        Assert.False(pool.Wakeup(() => { }));
+    }
+
+    [Fact]
+    public void A_temporary_worker_ends_when_its_idle_allowance_runs_out_also_after_a_wake_without_a_task()
+    {
+        var clock = new ManualClock();
+        var pool = Pool(0, 0, 1, latency: 60, clock: clock);
+        var exited = new TaskCompletionSource<bool>();
+        pool.Core.workerExited = temporary => exited.TrySetResult(temporary);
+        var ran = new TaskCompletionSource();
+        pool.Wakeup(() => ran.SetResult());
+        Assert.True(Bounded.Done(ran.Task));
+        Assert.True(clock.WaitForTimersCreated(1, BOUND));
+
+        clock.AdvanceSeconds(30);
+        pool.Core.semaphore.Release(); // a wake that finds no task
+        Assert.True(clock.WaitForTimersCreated(2, BOUND));
+        clock.AdvanceSeconds(29);
+        Assert.False(exited.Task.IsCompleted);
+        Assert.Equal((0, 1, 0, 0), Counts(pool));
+
+        clock.AdvanceSeconds(1);
+        Assert.True(Bounded.Done(exited.Task));
+        Assert.True(Bounded.Value(exited.Task));
+        Assert.Equal((0, 0, 0, 0), Counts(pool));
+
+        var again = new TaskCompletionSource<string?>();
+        pool.Wakeup(() => again.SetResult(Thread.CurrentThread.Name));
+        Assert.True(Bounded.Done(again.Task));
+        Assert.Equal("ZORV.ThreadPool.TempWorker", Bounded.Value(again.Task));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void A_temporary_worker_without_allowance_runs_its_task_and_ends(int latency)
+    {
+        var pool = Pool(0, 0, 1, latency: latency);
+        var exited = new TaskCompletionSource<bool>();
+        pool.Core.workerExited = temporary => exited.TrySetResult(temporary);
+        var ran = new TaskCompletionSource();
+        pool.Wakeup(() => ran.SetResult());
+        Assert.True(Bounded.Done(ran.Task));
+        Assert.True(Bounded.Done(exited.Task));
+        var later = new TaskCompletionSource();
+        pool.Wakeup(() => later.SetResult());
+        Assert.True(Bounded.Done(later.Task));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_huge_allowance_does_not_overflow(bool systemClock)
+    {
+        var clock = new ManualClock();
+        var pool = Pool(0, 0, 1, latency: int.MaxValue, clock: systemClock ? TimeProvider.System : clock);
+        var ran = new TaskCompletionSource();
+        pool.Wakeup(() => ran.SetResult());
+        Assert.True(Bounded.Done(ran.Task));
+        if (!systemClock)
+        {
+            Assert.True(clock.WaitForTimersCreated(1, BOUND));
+        }
+        Assert.Equal((0, 1, 0, 0), Counts(pool));
+        pool.Close(false);
+        Assert.Equal((0, 0, 0, 0), Counts(pool));
+    }
+
+    [Fact]
+    public void A_pool_released_without_close_lets_its_workers_end()
+    {
+        var exited = new CountdownEvent(2);
+        var core = CreateAndForget(exited);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(exited.Wait(BOUND));
+        Assert.True(core.stopped);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static TaskThreadPool.TaskThreadPoolCore CreateAndForget(CountdownEvent exited)
+    {
+        var pool = new TaskThreadPool(2, 2, 2, 0, 60, false);
+        pool.Core.workerExited = _ => exited.Signal();
+        return pool.Core;
+    }
+}
+
+[Collection(ProcessWide.NAME)]
+public class TaskThreadPoolDefaultRecorderTests
+{
+    [Fact]
+    public void Pools_created_after_setting_the_default_recorder_start_with_it()
+    {
+        var before = new TaskThreadPool(1, 1, 1, 0, 60, false);
+        var recorder = new Recorder();
+        TaskThreadPool.SetDefaultErrorRecorder(recorder);
+        var after = new TaskThreadPool(1, 1, 1, 0, 60, false);
+        TaskThreadPool.SetDefaultErrorRecorder(null);
+        try
+        {
+            Assert.Null(before.Core.errorRecorder);
+            Assert.Same(recorder, after.Core.errorRecorder);
+            after.Wakeup(() => throw new InvalidOperationException("x"));
+            Assert.True(recorder.WaitOne());
+        }
+        finally
+        {
+            before.Close(false);
+            after.Close(false);
+        }
+    }
+}
+
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public static class ProcessWide
+{
+    public const string NAME = "process-wide state";
+}
