@@ -63,6 +63,10 @@ public sealed class ManualClock : TimeProvider
     /// <summary>Waits (bounded) until at least <paramref name="count"/> timers are armed; false when the bound passed first.</summary>
     public bool WaitForArmedTimers(int count, TimeSpan bound) => WaitUntil(() => timers.Count(t => t.Due is not null) >= count, bound);
 
+    /// <summary>Waits (bounded) until a timer is armed to fire at <paramref name="due"/>; false when the bound passed first.</summary>
+    public bool WaitForTimerDueAt(DateTimeOffset due, TimeSpan bound) =>
+        WaitUntil(() => timers.Exists(t => t.Due is long d && now + TimeSpan.FromTicks(d - elapsedTicks) == due), bound);
+
     /// <summary>Waits (bounded) until at least <paramref name="count"/> timers have been created; false when the bound passed first.</summary>
     public bool WaitForTimersCreated(long count, TimeSpan bound) => WaitUntil(() => timersCreated >= count, bound);
 

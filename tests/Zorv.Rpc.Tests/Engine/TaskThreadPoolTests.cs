@@ -254,14 +254,15 @@ public sealed class TaskThreadPoolTests : IDisposable
         var pool = Pool(0, 0, 1, latency: 60, clock: clock);
         var exited = new TaskCompletionSource<bool>();
         pool.Core.workerExited = temporary => exited.TrySetResult(temporary);
+        var start = clock.GetUtcNow();
         var ran = new TaskCompletionSource();
         pool.Wakeup(() => ran.SetResult());
         Assert.True(Bounded.Done(ran.Task));
-        Assert.True(clock.WaitForTimersCreated(1, BOUND));
+        Assert.True(clock.WaitForTimerDueAt(start.AddSeconds(60), BOUND));
 
-        clock.AdvanceSeconds(30);
-        pool.Core.semaphore.Release(); // a wake that finds no task
-        Assert.True(clock.WaitForTimersCreated(2, BOUND));
+        clock.Advance(TimeSpan.FromMilliseconds(30_400));
+        pool.Core.semaphore.Release(); // a wake that finds no task; 30 s idle (rounded) leave 30 s
+        Assert.True(clock.WaitForTimerDueAt(start + TimeSpan.FromMilliseconds(60_400), BOUND));
         clock.AdvanceSeconds(29);
         Assert.False(exited.Task.IsCompleted);
         Assert.Equal((0, 1, 0, 0), Counts(pool));

@@ -1,0 +1,140 @@
+namespace com.zorv;
+
+internal sealed partial class ClientEngineCore
+{
+    private static readonly TimeSpan ROUTINE_INTERVAL = TimeSpan.FromMilliseconds(1000);
+
+    private readonly SemaphoreSlim routineWake = new(0, int.MaxValue);
+    private readonly List<IEngineConnection> snapshot = [];
+    private readonly List<IEngineConnection> expired = [];
+    private Thread? routineThread;
+    private ITimer? routineTimer;
+    private SemaphoreSlim? quitSemaphore;
+    private bool closeHandedToRoutine;
+
+    /// <summary>Called after each routine pass, once the next wait is armed; lets tests follow the passes.</summary>
+    internal Action? routinePassed;
+
+    private bool IsRoutineThread => ReferenceEquals(Thread.CurrentThread, routineThread);
+
+    // Under the engine lock, during the start.
+    private void StartRoutineThread()
+    {
+        routineTimer = Clock.CreateTimer(static s => ((SemaphoreSlim)s!).Release(), routineWake, ROUTINE_INTERVAL, Timeout.InfiniteTimeSpan);
+        routineThread = new Thread(RoutineLoop) { Name = ROUTINE_THREAD_NAME, IsBackground = true };
+        routineThread.Start();
+    }
+
+    private void RoutineLoop()
+    {
+        while (true)
+        {
+            if (stopped)
+            {
+                StopAllConnections();
+                routineTimer?.Dispose();
+                bool finishClose;
+                lock (interLocker)
+                {
+                    quitSemaphore?.Release();
+                    finishClose = closeHandedToRoutine;
+                }
+                if (finishClose)
+                {
+                    ClosePool();
+                }
+                return;
+            }
+            routineWake.Wait();
+            if (stopped)
+            {
+                continue;
+            }
+            RoutinePass();
+            routineTimer!.Change(ROUTINE_INTERVAL, Timeout.InfiniteTimeSpan);
+            routinePassed?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// One pass: closes the connections whose connect deadline has come, then sweeps the timed-out answer
+    /// callbacks of every connection registered at the start of the pass. A connection that throws is
+    /// reported and the pass goes on with the next one.
+    /// </summary>
+    internal void RoutinePass()
+    {
+        var now = GetCurrentSeconds();
+        lock (interLocker)
+        {
+            snapshot.AddRange(allConnections);
+            foreach (var (connection, deadline) in connectingConnections)
+            {
+                if (deadline <= now)
+                {
+                    expired.Add(connection);
+                }
+            }
+        }
+        try
+        {
+            foreach (var connection in expired)
+            {
+                Guard(connection, static c => c.Close(), "ClientEngine routine: closing a connection whose connect deadline passed failed.");
+            }
+            var now2 = GetCurrentSeconds();
+            foreach (var connection in snapshot)
+            {
+                try
+                {
+                    connection.CleanTimeoutedCallbacks(now2);
+                }
+                catch (Exception e)
+                {
+                    Report("ClientEngine routine: sweeping the timed-out callbacks of a connection failed.", e);
+                }
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            expired.Clear();
+        }
+    }
+
+    private void StopAllConnections()
+    {
+        IEngineConnection[] all;
+        lock (interLocker)
+        {
+            all = [.. allConnections];
+        }
+        foreach (var connection in all)
+        {
+            Guard(connection, static c => c.Close(), "ClientEngine close: closing a connection failed.");
+        }
+    }
+
+    private void Guard(IEngineConnection connection, Action<IEngineConnection> call, string message)
+    {
+        try
+        {
+            call(connection);
+        }
+        catch (Exception e)
+        {
+            Report(message, e);
+        }
+    }
+
+    private void Report(string message, Exception e)
+    {
+        try
+        {
+            errorRecorder?.RecordError(message, e);
+        }
+        catch
+        {
+            // A failing recorder must not end the routine thread.
+        }
+    }
+}

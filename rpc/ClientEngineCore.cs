@@ -1,0 +1,151 @@
+using com.zorv.common;
+using Zorv.Engine;
+
+namespace com.zorv;
+
+/// <summary>
+/// One client engine: connection registries, the routine thread, the task pool and the clocks, all read
+/// through one <see cref="TimeProvider"/>. <see cref="ClientEngine"/> is the process-wide facade over one
+/// of these; tests start and close their own.
+/// </summary>
+internal sealed partial class ClientEngineCore
+{
+    internal const string ROUTINE_THREAD_NAME = "ZORV.ClientEngine.RoutineThread";
+
+    private readonly Lock interLocker = new();
+    private readonly Func<EngineCore?> host;
+    private volatile bool inited;
+    private volatile bool stopped;
+    private bool forbiddenRegisterConnection;
+    private Dictionary<IEngineConnection, long> connectingConnections = [];
+    private HashSet<IEngineConnection> allConnections = [];
+    private volatile TaskThreadPool? taskPool;
+    private bool dropAllTaskWhenQuit;
+
+    /// <param name="clock">The one clock of this engine: the three clocks, connect deadlines and the routine's one-second wait.</param>
+    /// <param name="host">The game engine whose quit closes this engine and in whose scene the monitor lives; none: no platform hook.</param>
+    internal ClientEngineCore(TimeProvider clock, Func<EngineCore?> host)
+    {
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        this.host = host ?? throw new ArgumentNullException(nameof(host));
+    }
+
+    internal TimeProvider Clock { get; }
+
+    internal bool Inited => inited;
+
+    internal bool Stopped => stopped;
+
+    internal TaskThreadPool? TaskPool => taskPool;
+
+    internal int globalConnectTimeoutSeconds { get; private set; } = 5;
+
+    internal int globalQuestTimeoutSeconds { get; private set; } = 5;
+
+    internal int maxPayloadSize { get; private set; } = 4194304;
+
+    internal ErrorRecorder? errorRecorder { get; private set; }
+
+    /// <summary>Starts the engine with these settings (none: the defaults) unless it was started already.</summary>
+    internal void Init(Config? config)
+    {
+        if (inited)
+        {
+            return;
+        }
+        EngineCore? platform;
+        lock (interLocker)
+        {
+            if (inited)
+            {
+                return;
+            }
+            config ??= new Config();
+            var poolConfig = config.taskThreadPoolConfig;
+            dropAllTaskWhenQuit = config.dropAllUnexecutedTaskWhenExiting;
+            // The pool checks its settings first: when it refuses them nothing else has started.
+            var pool = new TaskThreadPool(poolConfig.initThreadCount, poolConfig.perfectThreadCount, poolConfig.maxThreadCount,
+                poolConfig.maxQueueLengthLimitation, poolConfig.tempLatencySeconds, dropAllTaskWhenQuit, Clock);
+            pool.SetErrorRecorder(config.errorRecorder);
+            stopped = false;
+            forbiddenRegisterConnection = false;
+            connectingConnections = [];
+            allConnections = [];
+            globalConnectTimeoutSeconds = config.globalConnectTimeoutSeconds;
+            globalQuestTimeoutSeconds = config.globalQuestTimeoutSeconds;
+            maxPayloadSize = config.maxPayloadSize;
+            errorRecorder = config.errorRecorder;
+            taskPool = pool;
+            StartRoutineThread();
+            platform = host();
+            if (platform is not null)
+            {
+                // Scene work belongs to the game engine's main thread; from any other thread it is handed over.
+                platform.RunOnMainThread(() => Singleton<ConnectionMonitor>.InstanceIn(platform));
+            }
+            inited = true;
+        }
+        // Subscribed after the start is complete: a handler added after the application quit runs at once
+        // and must find an engine that it can close.
+        if (platform is not null)
+        {
+            platform.Quitting += Close;
+        }
+    }
+
+    /// <summary>Queues an action on the task pool after starting the engine if needed; false when the pool refuses it.</summary>
+    internal bool RunTask(Action action)
+    {
+        Init(null);
+        return taskPool!.Wakeup(action);
+    }
+
+    internal bool RunTask(TaskThreadPool.ITask task)
+    {
+        Init(null);
+        return taskPool!.Wakeup(task);
+    }
+
+    /// <summary>
+    /// Stops the engine: the routine thread closes every registered connection and ends, then the task pool
+    /// closes, running or dropping what is queued as configured. Called on the routine thread itself, it
+    /// does not wait: the routine thread completes the close when it gets back to its loop.
+    /// </summary>
+    internal void Close()
+    {
+        SemaphoreSlim quit;
+        bool onRoutineThread;
+        lock (interLocker)
+        {
+            if (stopped || !inited)
+            {
+                return;
+            }
+            onRoutineThread = IsRoutineThread;
+            quit = quitSemaphore = new SemaphoreSlim(0, 1);
+            closeHandedToRoutine = onRoutineThread;
+            stopped = true;
+        }
+        routineWake.Release();
+        if (onRoutineThread)
+        {
+            return;
+        }
+        quit.Wait();
+        lock (interLocker)
+        {
+            quitSemaphore = null;
+        }
+        quit.Dispose();
+        ClosePool();
+    }
+
+    /// <summary>Called once the close has completed, on the thread that completed it.</summary>
+    internal Action? closed;
+
+    private void ClosePool()
+    {
+        taskPool!.Close(dropAllTaskWhenQuit);
+        closed?.Invoke();
+    }
+}

@@ -1,0 +1,33 @@
+namespace com.zorv;
+
+/// <summary>The client engine's scene component: follows the application's pause and focus.</summary>
+public sealed class ConnectionMonitor : Singleton<ConnectionMonitor>
+{
+    internal bool _isPause;
+    internal bool _isFocus;
+    internal bool _isBackground;
+
+    /// <summary>Creating the monitor is all it needs; this only makes sure it exists.</summary>
+    public void Init()
+    {
+    }
+
+    protected override void OnEnable()
+    {
+        _isPause = false;
+        _isFocus = true;
+        _isBackground = false;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        _isPause = paused;
+        _isBackground = _isPause && !_isFocus;
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        _isFocus = hasFocus;
+        _isBackground = _isPause && !_isFocus;
+    }
+}
