@@ -1,0 +1,216 @@
+using System.Net;
+using com.zorv;
+using com.zorv.proto;
+using Zorv.Testing;
+
+namespace Zorv.Rpc.Loopback.Tests;
+
+public sealed class ConnectionTests : IDisposable
+{
+    private readonly LoopbackPeer peer = LoopbackPeer.Start();
+    private readonly Watch watch = new();
+    private readonly Recorder recorder = new();
+
+    public ConnectionTests()
+    {
+        peer.Answer("echo", quest => new Answer(quest.SeqNum, false, quest.Payload));
+    }
+
+    public void Dispose() => peer.Dispose();
+
+    [Fact]
+    public void Quests_queued_while_connecting_leave_in_order_after_the_connect()
+    {
+        var connection = Loop.Connect(peer, watch, recorder, start: false);
+        var first = new Probe();
+        var second = new Probe();
+        var fromDelegate = new Probe();
+        var inDelegate = new Quest("echo");
+        inDelegate.Param("n", 3);
+        watch.OnConnected = () => connection.SendQuest(inDelegate, fromDelegate, 0);
+
+        connection.AsyncConnect(0);
+        var q1 = new Quest("echo");
+        q1.Param("n", 1);
+        var q2 = new Quest("echo");
+        q2.Param("n", 2);
+        connection.SendQuest(q1, first, 0);
+        connection.SendQuest(q2, second, 0);
+
+        Assert.Equal(1, first.WaitAnswer().GetInt("n", 0));
+        Assert.Equal(2, second.WaitAnswer().GetInt("n", 0));
+        Assert.Equal(3, fromDelegate.WaitAnswer().GetInt("n", 0));
+        var side = peer.WaitForConnection(Bound.Wait)!;
+        Assert.Equal([1, 2, 3], Enumerable.Range(0, 3).Select(_ => side.WaitForQuest(Bound.Wait)!.GetInt("n", 0)));
+        Assert.True(watch.Connected);
+        Assert.NotEqual(0, watch.ConnectedId);
+        Assert.Equal(new DnsEndPoint("127.0.0.1", peer.Port).ToString(), watch.Endpoint);
+    }
+
+    [Fact]
+    public void A_refused_connect_fails_queued_quests_with_invalid_connection_and_calls_no_close_delegate()
+    {
+        var connection = new TCPConnection(new DnsEndPoint("127.0.0.1", Loop.FreePort()));
+        connection.SetConnectedDelegate(watch.ConnectedDelegate);
+        connection.SetCloseDelegate(watch.CloseDelegate);
+        connection.SetErrorRecorder(recorder);
+        var probes = new[] { new Probe(), new Probe() };
+
+        connection.AsyncConnect(0);
+        foreach (var probe in probes)
+        {
+            connection.SendQuest(new Quest("echo"), probe, 0);
+        }
+
+        Assert.False(watch.WaitConnected());
+        Assert.Equal(0, watch.ConnectedId);
+        foreach (var probe in probes)
+        {
+            probe.WaitCode(ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
+        }
+        recorder.WaitFor(m => m.StartsWith("Connect to " + connection.EndpointText + " failed. Due to SocketError: ", StringComparison.Ordinal));
+        Assert.Equal(TCPClient.ClientStatus.Closed, connection.Status());
+        Assert.Equal(0, watch.CloseCalls);
+
+        var late = new Probe();
+        connection.SendQuest(new Quest("late"), late, 0);
+        late.WaitCode(ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
+        recorder.WaitFor("Send Quest late on closed connection.");
+    }
+
+    [Fact]
+    public void Connect_on_a_connecting_or_connected_connection_changes_nothing()
+    {
+        var (connection, _) = Loop.Connected(peer, watch, recorder);
+        connection.AsyncConnect(0);
+        var probe = new Probe();
+        connection.SendQuest(new Quest("echo"), probe, 0);
+        probe.WaitAnswer();
+        Assert.Equal(1, watch.ConnectedCalls);
+        Assert.Single(peer.Connections);
+    }
+
+    [Fact]
+    public void Close_twice_runs_the_close_delegate_once_and_fails_pending_quests_with_connection_closed()
+    {
+        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var probes = Enumerable.Range(0, 3).Select(_ => new Probe()).ToArray();
+        foreach (var probe in probes)
+        {
+            connection.SendQuest(new Quest("unanswered"), probe, 0);
+        }
+        for (int i = 0; i < probes.Length; i++)
+        {
+            Assert.NotNull(side.WaitForQuest(Bound.Wait));
+        }
+
+        connection.Close();
+        connection.Close();
+
+        Assert.False(watch.WaitClosed());
+        Assert.Equal(watch.ConnectedId, watch.ClosedId);
+        foreach (var probe in probes)
+        {
+            probe.WaitCode(ErrorCode.ZORV_EC_CORE_CONNECTION_CLOSED);
+        }
+        Assert.True(side.WaitClosed(Bound.Wait));
+        Assert.Equal(1, watch.CloseCalls);
+        Assert.Equal(TCPClient.ClientStatus.Closed, connection.Status());
+    }
+
+    [Fact]
+    public void The_peers_orderly_close_is_not_an_error()
+    {
+        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var probe = new Probe();
+        connection.SendQuest(new Quest("unanswered"), probe, 0);
+        Assert.NotNull(side.WaitForQuest(Bound.Wait));
+
+        side.Close();
+
+        Assert.False(watch.WaitClosed());
+        probe.WaitCode(ErrorCode.ZORV_EC_CORE_CONNECTION_CLOSED);
+        Assert.Equal(TCPClient.ClientStatus.Closed, connection.Status());
+    }
+
+    [Fact]
+    public void Missing_quest_gets_invalid_package_and_an_answer_needs_a_connected_connection()
+    {
+        var connection = Loop.Connect(peer, watch, recorder, start: false);
+        var probe = new Probe();
+        connection.SendQuest(null, probe, 0);
+        probe.WaitCode(ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE);
+        connection.SendQuest(null, null, 0);
+
+        connection.SendAnswer(new Answer(1));
+        recorder.WaitFor("Send answer on closed connection.");
+    }
+
+    [Fact]
+    public void An_unbuildable_quest_gets_proto_unknown_error()
+    {
+        var (connection, _) = Loop.Connected(peer, watch, recorder);
+        var probe = new Probe();
+        var quest = new Quest("echo");
+        quest.Param("bad", new object());
+
+        connection.SendQuest(quest, probe, 0);
+
+        probe.WaitCode(ErrorCode.ZORV_EC_PROTO_UNKNOWN_ERROR);
+        recorder.WaitFor("Send quest cannelled. Quest.Raw() exception.");
+        var after = new Probe();
+        connection.SendQuest(new Quest("echo"), after, 0);
+        after.WaitAnswer();
+    }
+
+    [Fact]
+    public void The_same_quest_sent_twice_while_pending_raises_and_still_leaves_twice()
+    {
+        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var quest = new Quest("unanswered");
+        var probe = new Probe();
+        connection.SendQuest(quest, probe, 0);
+
+        Assert.Throws<ArgumentException>(() => connection.SendQuest(quest, new Probe(), 0));
+
+        Assert.Equal(quest.SeqNum, side.WaitForQuest(Bound.Wait)!.SeqNum);
+        Assert.Equal(quest.SeqNum, side.WaitForQuest(Bound.Wait)!.SeqNum);
+        side.SendAnswer(new Answer(quest));
+        probe.WaitAnswer();
+    }
+
+    [Fact]
+    public void Connection_ids_are_unique_in_the_process()
+    {
+        var ids = new HashSet<long>();
+        for (int i = 0; i < 8; i++)
+        {
+            var w = new Watch();
+            var connection = Loop.Connect(peer, w, recorder);
+            Assert.True(w.WaitConnected());
+            Assert.True(ids.Add(w.ConnectedId));
+            connection.Close();
+            w.WaitClosed();
+        }
+        Assert.DoesNotContain(0L, ids);
+    }
+
+    [Fact]
+    public void Host_names_and_IPv6_connect()
+    {
+        using var v6 = LoopbackPeer.Start(IPAddress.IPv6Loopback);
+        v6.Answer("echo", quest => new Answer(quest));
+        foreach (var endpoint in new[] { new DnsEndPoint("localhost", peer.Port), new DnsEndPoint("[::1]", v6.Port), new DnsEndPoint("::1", v6.Port) })
+        {
+            var w = new Watch();
+            var connection = new TCPConnection(endpoint);
+            connection.SetConnectedDelegate(w.ConnectedDelegate);
+            connection.AsyncConnect(0);
+            var probe = new Probe();
+            connection.SendQuest(new Quest("echo"), probe, 0);
+            Assert.True(w.WaitConnected(), endpoint.ToString());
+            probe.WaitAnswer();
+            connection.Close();
+        }
+    }
+}
