@@ -4,16 +4,14 @@ using com.zorv.proto;
 
 namespace Zorv.Rpc.Loopback.Tests;
 
-public sealed class AbortTests
+public sealed class AbortTests : LoopbackFixture
 {
-    private readonly Watch watch = new();
-    private readonly Recorder recorder = new();
 
     [Fact]
     public void Aborting_a_pending_connect_ends_the_attempt_outside_the_lock_and_records_nothing()
     {
         using var silent = new SilentListener();
-        var connection = new TCPConnection(new DnsEndPoint("127.0.0.1", silent.Port));
+        var connection = NewConnection(new DnsEndPoint("127.0.0.1", silent.Port));
         connection.SetErrorRecorder(recorder);
         connection.SetCloseDelegate(watch.CloseDelegate);
         bool lockFree = false;

@@ -5,22 +5,17 @@ using Zorv.Testing;
 
 namespace Zorv.Rpc.Loopback.Tests;
 
-public sealed class ClientTests : IDisposable
+public sealed class ClientTests : LoopbackFixture
 {
-    private readonly LoopbackPeer peer = LoopbackPeer.Start();
-    private readonly Watch watch = new();
-    private readonly Recorder recorder = new();
 
     public ClientTests()
     {
         peer.Answer("echo", quest => new Answer(quest.SeqNum, false, quest.Payload));
     }
 
-    public void Dispose() => peer.Dispose();
-
-    private TCPClient NewClient(bool autoConnect = true)
+    private TCPClient Client(bool autoConnect = true)
     {
-        var client = TCPClient.Create(peer.Endpoint, autoConnect);
+        var client = NewClient(peer.Endpoint, autoConnect);
         client.SetConnectionConnectedDelegate(watch.ConnectedDelegate);
         client.SetConnectionCloseDelegate(watch.CloseDelegate);
         client.SetErrorRecorder(recorder);
@@ -59,7 +54,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void Auto_connect_queues_the_first_quest_behind_the_connect()
     {
-        var client = NewClient();
+        var client = Client();
         var probe = new Probe();
         var quest = new Quest("echo");
         quest.Param("v", 42);
@@ -74,7 +69,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void Without_auto_connect_a_closed_client_refuses_quests_and_never_calls_back()
     {
-        var client = NewClient(autoConnect: false);
+        var client = Client(autoConnect: false);
         var probe = new Probe();
 
         Assert.False(client.SendQuest(new Quest("echo"), probe, 0));
@@ -90,7 +85,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void Synchronous_quests_and_connects()
     {
-        var client = NewClient(autoConnect: false);
+        var client = Client(autoConnect: false);
         Assert.True(client.SyncConnect());
         Assert.True(client.SyncConnect());
         Assert.Equal(1, watch.ConnectedCalls);
@@ -107,7 +102,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void Inside_the_connected_delegate_the_client_is_not_yet_connected_and_a_quest_waits()
     {
-        var client = NewClient(autoConnect: false);
+        var client = Client(autoConnect: false);
         var probe = new Probe();
         bool connectedInside = true;
         watch.OnConnected = () =>
@@ -125,7 +120,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void A_raising_connected_delegate_is_recorded_and_the_client_still_connects()
     {
-        var client = NewClient(autoConnect: false);
+        var client = Client(autoConnect: false);
         client.SetConnectionConnectedDelegate((_, _, _) => throw new InvalidOperationException("owner"));
 
         Assert.True(client.SyncConnect());
@@ -137,7 +132,7 @@ public sealed class ClientTests : IDisposable
     public void Close_while_connecting_is_closed_at_once_and_the_delegate_still_reports_the_failure()
     {
         using var silent = new SilentListener();
-        var client = TCPClient.Create(silent.Endpoint, false);
+        var client = NewClient(silent.Endpoint, false);
         client.SetConnectionConnectedDelegate(watch.ConnectedDelegate);
         client.AsyncConnect();
         Assert.Equal(TCPClient.ClientStatus.Connecting, client.Status());
@@ -152,7 +147,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void A_late_close_of_a_replaced_connection_leaves_the_new_one_alone()
     {
-        var client = NewClient(autoConnect: false);
+        var client = Client(autoConnect: false);
         Assert.True(client.SyncConnect());
         var first = peer.WaitForConnection(Bound.Wait)!;
 
@@ -167,7 +162,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void The_server_closing_makes_the_client_closed_and_auto_connect_opens_a_new_connection()
     {
-        var client = NewClient();
+        var client = Client();
         Assert.True(client.SyncConnect());
         peer.WaitForConnection(Bound.Wait)!.Close();
         Assert.False(watch.WaitClosed());
@@ -180,7 +175,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void Server_quests_reach_the_clients_processor_and_answers_go_through_the_client()
     {
-        var client = NewClient(autoConnect: false);
+        var client = Client(autoConnect: false);
         client.SetQuestProcessor(new Processor().On("hello", (_, _, quest) =>
         {
             var answer = new Answer(quest);

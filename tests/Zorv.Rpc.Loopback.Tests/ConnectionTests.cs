@@ -5,23 +5,18 @@ using Zorv.Testing;
 
 namespace Zorv.Rpc.Loopback.Tests;
 
-public sealed class ConnectionTests : IDisposable
+public sealed class ConnectionTests : LoopbackFixture
 {
-    private readonly LoopbackPeer peer = LoopbackPeer.Start();
-    private readonly Watch watch = new();
-    private readonly Recorder recorder = new();
 
     public ConnectionTests()
     {
         peer.Answer("echo", quest => new Answer(quest.SeqNum, false, quest.Payload));
     }
 
-    public void Dispose() => peer.Dispose();
-
     [Fact]
     public void Quests_queued_while_connecting_leave_in_order_after_the_connect()
     {
-        var connection = Loop.Connect(peer, watch, recorder, start: false);
+        var connection = Connect(start: false);
         var first = new Probe();
         var second = new Probe();
         var fromDelegate = new Probe();
@@ -50,7 +45,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void A_refused_connect_fails_queued_quests_with_invalid_connection_and_calls_no_close_delegate()
     {
-        var connection = new TCPConnection(new DnsEndPoint("127.0.0.1", Loop.FreePort()));
+        var connection = NewConnection(new DnsEndPoint("127.0.0.1", Loop.FreePort()));
         connection.SetConnectedDelegate(watch.ConnectedDelegate);
         connection.SetCloseDelegate(watch.CloseDelegate);
         connection.SetErrorRecorder(recorder);
@@ -81,7 +76,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void Connect_on_a_connecting_or_connected_connection_changes_nothing()
     {
-        var (connection, _) = Loop.Connected(peer, watch, recorder);
+        var (connection, _) = Connected();
         connection.AsyncConnect(0);
         var probe = new Probe();
         connection.SendQuest(new Quest("echo"), probe, 0);
@@ -93,7 +88,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void Close_twice_runs_the_close_delegate_once_and_fails_pending_quests_with_connection_closed()
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var probes = Enumerable.Range(0, 3).Select(_ => new Probe()).ToArray();
         foreach (var probe in probes)
         {
@@ -121,7 +116,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void The_peers_orderly_close_is_not_an_error()
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var probe = new Probe();
         connection.SendQuest(new Quest("unanswered"), probe, 0);
         Assert.NotNull(side.WaitForQuest(Bound.Wait));
@@ -136,7 +131,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void Missing_quest_gets_invalid_package_and_an_answer_needs_a_connected_connection()
     {
-        var connection = Loop.Connect(peer, watch, recorder, start: false);
+        var connection = Connect(start: false);
         var probe = new Probe();
         connection.SendQuest(null, probe, 0);
         probe.WaitCode(ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE);
@@ -149,7 +144,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void An_unbuildable_quest_gets_proto_unknown_error()
     {
-        var (connection, _) = Loop.Connected(peer, watch, recorder);
+        var (connection, _) = Connected();
         var probe = new Probe();
         var quest = new Quest("echo");
         quest.Param("bad", new object());
@@ -166,7 +161,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void The_same_quest_sent_twice_while_pending_raises_and_still_leaves_twice()
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var quest = new Quest("unanswered");
         var probe = new Probe();
         connection.SendQuest(quest, probe, 0);
@@ -186,7 +181,7 @@ public sealed class ConnectionTests : IDisposable
         for (int i = 0; i < 8; i++)
         {
             var w = new Watch();
-            var connection = Loop.Connect(peer, w, recorder);
+            var connection = Connect(with: w);
             Assert.True(w.WaitConnected());
             Assert.True(ids.Add(w.ConnectedId));
             connection.Close();
@@ -203,7 +198,7 @@ public sealed class ConnectionTests : IDisposable
         foreach (var endpoint in new[] { new DnsEndPoint("localhost", peer.Port), new DnsEndPoint("[::1]", v6.Port), new DnsEndPoint("::1", v6.Port) })
         {
             var w = new Watch();
-            var connection = new TCPConnection(endpoint);
+            var connection = NewConnection(endpoint);
             connection.SetConnectedDelegate(w.ConnectedDelegate);
             connection.AsyncConnect(0);
             var probe = new Probe();

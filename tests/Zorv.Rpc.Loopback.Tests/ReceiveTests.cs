@@ -4,13 +4,8 @@ using Zorv.Testing;
 
 namespace Zorv.Rpc.Loopback.Tests;
 
-public sealed class ReceiveTests : IDisposable
+public sealed class ReceiveTests : LoopbackFixture
 {
-    private readonly LoopbackPeer peer = LoopbackPeer.Start();
-    private readonly Watch watch = new();
-    private readonly Recorder recorder = new();
-
-    public void Dispose() => peer.Dispose();
 
     public static TheoryData<string, byte[], string> BrokenHeaders => new()
     {
@@ -28,7 +23,7 @@ public sealed class ReceiveTests : IDisposable
     [MemberData(nameof(BrokenHeaders))]
     public void A_broken_header_closes_the_connection_with_its_text_and_fails_pending_quests(string _, byte[] header, string text)
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var probe = new Probe();
         connection.SendQuest(new Quest("unanswered"), probe, 0);
         Assert.NotNull(side.WaitForQuest(Bound.Wait));
@@ -57,7 +52,7 @@ public sealed class ReceiveTests : IDisposable
     [MemberData(nameof(UndecodableBodies))]
     public void A_body_that_does_not_decode_closes_the_connection(string _, byte[] packet)
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var probe = new Probe();
         connection.SendQuest(new Quest("unanswered"), probe, 0);
         Assert.NotNull(side.WaitForQuest(Bound.Wait));
@@ -72,7 +67,7 @@ public sealed class ReceiveTests : IDisposable
     [Fact]
     public void Version_byte_is_not_examined()
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var quest = new Quest("unanswered");
         var probe = new Probe();
         connection.SendQuest(quest, probe, 0);
@@ -87,7 +82,7 @@ public sealed class ReceiveTests : IDisposable
     [Fact]
     public void Packets_split_into_one_byte_writes_and_packed_into_one_write_are_cut_correctly()
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var quests = Enumerable.Range(0, 20).Select(i => new Quest("unanswered")).ToArray();
         var probes = quests.Select(_ => new Probe()).ToArray();
         for (int i = 0; i < quests.Length; i++)
@@ -119,12 +114,12 @@ public sealed class ReceiveTests : IDisposable
     [Fact]
     public void A_payload_of_the_largest_size_is_accepted()
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var quest = new Quest("unanswered");
         var probe = new Probe();
         connection.SendQuest(quest, probe, 0);
         Assert.NotNull(side.WaitForQuest(Bound.Wait));
-        int max = ClientEngine.maxPayloadSize;
+        int max = engine.maxPayloadSize;
         // payload: 81 (map of 1), A1 62 ("b"), C6 + uint32 length (bin 32), bytes: max bytes in all
         int binLength = max - 1 - 2 - 5;
         var payload = new byte[max];
@@ -143,7 +138,7 @@ public sealed class ReceiveTests : IDisposable
     [Fact]
     public void A_close_after_a_partial_packet_fails_pending_quests()
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var quest = new Quest("unanswered");
         var probe = new Probe();
         connection.SendQuest(quest, probe, 0);
@@ -159,7 +154,7 @@ public sealed class ReceiveTests : IDisposable
     [Fact]
     public void An_answer_nobody_waits_for_is_dropped_silently()
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         var quest = new Quest("unanswered");
         var probe = new Probe();
         connection.SendQuest(quest, probe, 0);
@@ -175,9 +170,9 @@ public sealed class ReceiveTests : IDisposable
     [Fact]
     public void Other_connections_go_on_when_one_breaks()
     {
-        var (broken, brokenSide) = Loop.Connected(peer, watch, recorder);
+        var (broken, brokenSide) = Connected();
         var otherWatch = new Watch();
-        var (healthy, healthySide) = Loop.Connected(peer, otherWatch, recorder);
+        var (healthy, healthySide) = Connected(with: otherWatch);
 
         brokenSide.SendRaw(PeerPackets.Header(9, 0, 1));
         Assert.True(watch.WaitClosed());

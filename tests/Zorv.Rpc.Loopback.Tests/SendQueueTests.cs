@@ -4,18 +4,13 @@ using Zorv.Testing;
 
 namespace Zorv.Rpc.Loopback.Tests;
 
-public sealed class SendQueueTests : IDisposable
+public sealed class SendQueueTests : LoopbackFixture
 {
-    private readonly LoopbackPeer peer = LoopbackPeer.Start();
-    private readonly Watch watch = new();
-    private readonly Recorder recorder = new();
-
-    public void Dispose() => peer.Dispose();
 
     [Fact]
     public void A_peer_that_stops_reading_cannot_grow_the_send_queue_without_bound()
     {
-        var (connection, side) = Loop.Connected(peer, watch, recorder);
+        var (connection, side) = Connected();
         side.StopReading();
         var block = new byte[1024 * 1024];
         var probes = new List<Probe>();

@@ -4,18 +4,13 @@ using Zorv.Testing;
 
 namespace Zorv.Rpc.Loopback.Tests;
 
-public sealed class ServerQuestTests : IDisposable
+public sealed class ServerQuestTests : LoopbackFixture
 {
-    private readonly LoopbackPeer peer = LoopbackPeer.Start();
-    private readonly Watch watch = new();
-    private readonly Recorder recorder = new();
     private readonly Processor processor = new();
-
-    public void Dispose() => peer.Dispose();
 
     private PeerConnection Connect(IQuestProcessor? with)
     {
-        var (_, side) = Loop.Connected(peer, watch, recorder, with);
+        var (_, side) = Connected(with);
         return side;
     }
 

@@ -189,38 +189,6 @@ internal sealed class Processor : IQuestProcessor
 
 internal static class Loop
 {
-    public static DnsEndPoint EndPointOf(Zorv.Testing.LoopbackPeer peer) => new("127.0.0.1", peer.Port);
-
-    /// <summary>A connection to the peer with a watch and a recorder, connect started.</summary>
-    public static TCPConnection Connect(Zorv.Testing.LoopbackPeer peer, Watch watch, Recorder recorder, IQuestProcessor? processor = null, bool start = true)
-    {
-        var connection = new TCPConnection(EndPointOf(peer));
-        connection.SetConnectedDelegate(watch.ConnectedDelegate);
-        connection.SetCloseDelegate(watch.CloseDelegate);
-        connection.SetErrorRecorder(recorder);
-        if (processor != null)
-        {
-            connection.SetQuestProcessor(processor);
-        }
-        if (start)
-        {
-            connection.AsyncConnect(0);
-        }
-        return connection;
-    }
-
-    /// <summary>A connected connection and the peer's side of it.</summary>
-    public static (TCPConnection Connection, Zorv.Testing.PeerConnection Peer) Connected(Zorv.Testing.LoopbackPeer peer, Watch watch, Recorder recorder, IQuestProcessor? processor = null)
-    {
-        var connection = Connect(peer, watch, recorder, processor);
-        Assert.True(watch.WaitConnected());
-        var side = peer.WaitForConnection(Bound.Wait);
-        Assert.NotNull(side);
-        // The connected delegate runs before the status changes; wait for the status too.
-        SpinWait.SpinUntil(() => connection.Status() == TCPClient.ClientStatus.Connected, Bound.Wait);
-        return (connection, side);
-    }
-
     /// <summary>A loopback port on which nothing listens.</summary>
     public static int FreePort()
     {
