@@ -17,26 +17,42 @@ public sealed class ConnectionTests : LoopbackFixture
     public void Quests_queued_while_connecting_leave_in_order_after_the_connect()
     {
         var connection = Connect(start: false);
-        var first = new Probe();
-        var second = new Probe();
-        var fromDelegate = new Probe();
-        var inDelegate = new Quest("echo");
-        inDelegate.Param("n", 3);
-        watch.OnConnected = () => connection.SendQuest(inDelegate, fromDelegate, 0);
+        var sent = new List<int>();
+        var probes = new Probe[3];
+        void Send(int n)
+        {
+            var quest = new Quest("echo");
+            quest.Param("n", n);
+            lock (sent)
+            {
+                probes[n - 1] = new Probe();
+                connection.SendQuest(quest, probes[n - 1], 0);
+                sent.Add(n);
+            }
+        }
+        var testThread = Environment.CurrentManagedThreadId;
+        using var queued = new ManualResetEventSlim(false);
+        watch.OnConnected = () =>
+        {
+            // Hold the connect until the test has queued its quests (unless it completed on the test's own thread).
+            if (Environment.CurrentManagedThreadId != testThread)
+            {
+                queued.Wait(Bound.Wait);
+            }
+            Send(3);
+        };
 
         connection.AsyncConnect(0);
-        var q1 = new Quest("echo");
-        q1.Param("n", 1);
-        var q2 = new Quest("echo");
-        q2.Param("n", 2);
-        connection.SendQuest(q1, first, 0);
-        connection.SendQuest(q2, second, 0);
+        Send(1);
+        Send(2);
+        queued.Set();
 
-        Assert.Equal(1, first.WaitAnswer().GetInt("n", 0));
-        Assert.Equal(2, second.WaitAnswer().GetInt("n", 0));
-        Assert.Equal(3, fromDelegate.WaitAnswer().GetInt("n", 0));
+        for (int n = 1; n <= 3; n++)
+        {
+            Assert.Equal(n, probes[n - 1].WaitAnswer().GetInt("n", 0));
+        }
         var side = peer.WaitForConnection(Bound.Wait)!;
-        Assert.Equal([1, 2, 3], Enumerable.Range(0, 3).Select(_ => side.WaitForQuest(Bound.Wait)!.GetInt("n", 0)));
+        Assert.Equal(sent, Enumerable.Range(0, 3).Select(_ => side.WaitForQuest(Bound.Wait)!.GetInt("n", 0)));
         Assert.True(watch.Connected);
         Assert.NotEqual(0, watch.ConnectedId);
         Assert.Equal(new DnsEndPoint("127.0.0.1", peer.Port).ToString(), watch.Endpoint);
