@@ -141,14 +141,14 @@ public class TransportPipelineBenchmarks
         return sum;
     }
 
+    /// <summary>256 quests start; each answer's callback sends the next until all are answered.</summary>
     [Benchmark(OperationsPerInvoke = QUESTS)]
     public int Pipelined256()
     {
-        counter.Reset(QUESTS);
-        for (int i = 0; i < QUESTS; i++)
+        counter.Start(client, QUESTS);
+        for (int i = 0; i < OUTSTANDING; i++)
         {
-            counter.window.Wait();
-            client.SendQuest(EchoQuest.Create(), counter, 30);
+            counter.SendNext();
         }
         if (!counter.finished.Wait(TimeSpan.FromSeconds(60)))
         {
@@ -163,19 +163,24 @@ public class TransportPipelineBenchmarks
 
     private sealed class Counter(int outstanding) : IAnswerCallback
     {
-        public readonly SemaphoreSlim window = new(outstanding);
         public readonly ManualResetEventSlim finished = new(false);
         public int errors;
+        private TCPClient client = null!;
         private int left;
+        private int toSend;
 
         public int Missing => Volatile.Read(ref left);
 
-        public void Reset(int quests)
+        public void Start(TCPClient through, int quests)
         {
+            client = through;
             finished.Reset();
             errors = 0;
             Volatile.Write(ref left, quests);
+            Volatile.Write(ref toSend, quests - outstanding);
         }
+
+        public void SendNext() => client.SendQuest(EchoQuest.Create(), this, 30);
 
         public void OnAnswer(Answer answer) => Done();
 
@@ -187,7 +192,10 @@ public class TransportPipelineBenchmarks
 
         private void Done()
         {
-            window.Release();
+            if (Interlocked.Decrement(ref toSend) >= 0)
+            {
+                SendNext();
+            }
             if (Interlocked.Decrement(ref left) == 0)
             {
                 finished.Set();

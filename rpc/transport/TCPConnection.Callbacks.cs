@@ -147,12 +147,34 @@ public sealed partial class TCPConnection
             return unit;
         }
 
-        /// <summary>Calls the callback once: inline for a waiting caller, else on the task pool.</summary>
-        public void Deliver(Answer? result, int code)
+        internal AnswerCallbackUnit? nextInBatch;
+
+        public bool IsInline => callback is IInlineAnswerCallback;
+
+        public void SetOutcome(Answer? result, int code)
         {
             answer = result;
             errorCode = code;
-            if (callback is IInlineAnswerCallback)
+        }
+
+        /// <summary>Calls the callback with the outcome set; what it raises goes to the recorder.</summary>
+        public void RunReporting(ErrorRecorder? poolRecorder)
+        {
+            try
+            {
+                Work(guarded: false);
+            }
+            catch (Exception e)
+            {
+                Report(poolRecorder, e);
+            }
+        }
+
+        /// <summary>Calls the callback once: inline for a waiting caller, else on the task pool.</summary>
+        public void Deliver(Answer? result, int code)
+        {
+            SetOutcome(result, code);
+            if (IsInline)
             {
                 Work(guarded: true);
                 return;

@@ -5,6 +5,13 @@ namespace com.zorv;
 
 public sealed partial class TCPConnection
 {
+    private const int MAX_DELIVERY_BATCH = 16;
+
+    // The answers of the receive being processed, waiting to be posted; only the receive path touches them.
+    private AnswerCallbackUnit? deliveryHead;
+    private AnswerCallbackUnit? deliveryTail;
+    private int deliveryCount;
+
     /// <summary>Starts a receive and processes every receive that completes at once.</summary>
     private void StartReceive(SocketAsyncEventArgs record)
     {
@@ -80,6 +87,19 @@ public sealed partial class TCPConnection
 
         byte[] data = receiveBuffer!;
         int position = 0;
+        try
+        {
+            return Dispatch(data, ref position, transferred);
+        }
+        finally
+        {
+            // Answers taken before a broken packet are still delivered.
+            FlushDeliveries();
+        }
+    }
+
+    private bool Dispatch(byte[] data, ref int position, int transferred)
+    {
         while (true)
         {
             Quest? quest;
@@ -121,7 +141,47 @@ public sealed partial class TCPConnection
             unit = TakeCallback(answer.SeqNum);
         }
         // No pending quest of that number: timed out, failed already, or never ours. Dropped.
-        unit?.Deliver(answer, ErrorCode.ZORV_EC_OK);
+        if (unit == null)
+        {
+            return;
+        }
+        if (unit.IsInline)
+        {
+            unit.Deliver(answer, ErrorCode.ZORV_EC_OK);
+            return;
+        }
+        unit.SetOutcome(answer, ErrorCode.ZORV_EC_OK);
+        if (deliveryTail == null)
+        {
+            deliveryHead = unit;
+        }
+        else
+        {
+            deliveryTail.nextInBatch = unit;
+        }
+        deliveryTail = unit;
+        if (++deliveryCount == MAX_DELIVERY_BATCH)
+        {
+            FlushDeliveries();
+        }
+    }
+
+    /// <summary>
+    /// Posts the callbacks of the answers cut from one receive. Several go to the pool as one task, which costs
+    /// the pool one wake-up instead of one per answer; each callback is still called once, on a pool worker.
+    /// </summary>
+    private void FlushDeliveries()
+    {
+        var head = deliveryHead;
+        if (head == null)
+        {
+            return;
+        }
+        deliveryHead = null;
+        deliveryTail = null;
+        int count = deliveryCount;
+        deliveryCount = 0;
+        PoolWork.Post(engine, count == 1 ? head : new DeliveryBatch(engine, head));
     }
 
     private void DealQuest(Quest quest)
@@ -196,6 +256,21 @@ public sealed partial class TCPConnection
         else if (answer != null)
         {
             Record(quest.IsTwoWay ? "Answer created reduplicated for two way quest: " + quest.Method : "Answer created for one way quest: " + quest.Method);
+        }
+    }
+
+    /// <summary>The callbacks of several answers, called one after another by one pool task.</summary>
+    private sealed class DeliveryBatch(ClientEngineCore engine, AnswerCallbackUnit head) : PoolWork
+    {
+        protected override void Work(bool guarded)
+        {
+            for (var unit = head; unit != null;)
+            {
+                var next = unit.nextInBatch;
+                unit.nextInBatch = null;
+                unit.RunReporting(engine.errorRecorder);
+                unit = next;
+            }
         }
     }
 

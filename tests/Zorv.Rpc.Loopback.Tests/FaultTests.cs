@@ -152,3 +152,46 @@ public sealed class RefusingPoolTests : LoopbackFixture
         Assert.False(client.SendQuest(new Quest("echo"), 0)!.IsException);
     }
 }
+
+/// <summary>A callback that raises belongs to its pool task: reported to the pool's recorder, the others go on.</summary>
+public sealed class RaisingCallbackTests : LoopbackFixture
+{
+    private readonly Recorder poolRecorder;
+
+    public RaisingCallbackTests() : this(new Recorder()) { }
+
+    private RaisingCallbackTests(Recorder poolRecorder) : base(new Config { errorRecorder = poolRecorder })
+    {
+        this.poolRecorder = poolRecorder;
+    }
+
+    [Fact]
+    public void Callbacks_of_answers_that_arrive_together_are_each_called_when_some_raise()
+    {
+        var (connection, side) = Connected();
+        var quests = Enumerable.Range(0, 40).Select(_ => new Quest("unanswered")).ToArray();
+        var calls = new int[quests.Length];
+        var all = new CountdownEvent(quests.Length);
+        for (int i = 0; i < quests.Length; i++)
+        {
+            int n = i;
+            connection.SendQuest(quests[i], new AnswerDelegateCallback((_, _) =>
+            {
+                Interlocked.Increment(ref calls[n]);
+                all.Signal();
+                if (n % 2 == 1)
+                {
+                    throw new InvalidOperationException("callback " + n);
+                }
+            }), 0);
+            Assert.NotNull(side.WaitForQuest(Bound.Wait));
+        }
+
+        side.SendRaw(Zorv.Testing.PeerPackets.Concat(quests.Select(q => new Answer(q).Raw()).ToArray()));
+
+        Assert.True(all.Wait(Bound.Wait));
+        Drain();
+        Assert.All(calls, c => Assert.Equal(1, c));
+        Assert.Equal(20, poolRecorder.Errors.Count(e => e is InvalidOperationException));
+    }
+}
