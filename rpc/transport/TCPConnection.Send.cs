@@ -41,6 +41,10 @@ public sealed partial class TCPConnection
         TCPClient.ClientStatus current;
         bool queued = false;
         bool registered = true;
+        bool kick = false;
+        // A caller that blocks for the answer sends at once; others leave the send to a writer, so that
+        // quests queued meanwhile go out together in one socket send.
+        bool inline = callback is IInlineAnswerCallback;
         using (packet)
         {
             lock (interLocker)
@@ -53,6 +57,7 @@ public sealed partial class TCPConnection
                     {
                         registered = RegisterCallback(callback, quest.SeqNum, timeoutTime);
                     }
+                    kick = current == TCPClient.ClientStatus.Connected && !inline && TakeSendKick();
                 }
             }
         }
@@ -75,18 +80,13 @@ public sealed partial class TCPConnection
             Record("Send Quest " + quest.Method + " refused. Send queue to " + endpointText + " is full.");
             return;
         }
-        if (current == TCPClient.ClientStatus.Connected)
+        if (kick)
         {
-            // A caller that blocks for the answer sends at once; others leave the send to a writer, so that
-            // quests queued meanwhile go out together in one socket send.
-            if (callback is IInlineAnswerCallback)
-            {
-                CheckSending();
-            }
-            else
-            {
-                ScheduleSending();
-            }
+            PostSendKick();
+        }
+        else if (inline && current == TCPClient.ClientStatus.Connected)
+        {
+            CheckSending();
         }
         if (!registered)
         {
@@ -110,6 +110,7 @@ public sealed partial class TCPConnection
 
         bool connected;
         bool queued = false;
+        bool kick = false;
         using (packet)
         {
             lock (interLocker)
@@ -118,6 +119,7 @@ public sealed partial class TCPConnection
                 if (connected)
                 {
                     queued = sendQueue.TryAppend(packet.Span);
+                    kick = queued && TakeSendKick();
                 }
             }
         }
@@ -131,22 +133,24 @@ public sealed partial class TCPConnection
             Record("Send answer refused. Send queue to " + endpointText + " is full.");
             return;
         }
-        ScheduleSending();
+        if (kick)
+        {
+            PostSendKick();
+        }
     }
 
-    /// <summary>Starts the send loop on a writer unless it is running or already scheduled.</summary>
-    private void ScheduleSending()
+    /// <summary>Under interLocker: true when the send loop is idle and no writer is scheduled yet; the caller schedules one.</summary>
+    private bool TakeSendKick()
     {
-        lock (interLocker)
+        if (currSendBuffer != null || sendScheduled)
         {
-            if (currSendBuffer != null || sendScheduled || sendQueue.Length == 0)
-            {
-                return;
-            }
-            sendScheduled = true;
+            return false;
         }
-        PostIoContinuation(sendKick ??= new IoContinuation(this, IoContinuation.Step.CheckSending));
+        sendScheduled = true;
+        return true;
     }
+
+    private void PostSendKick() => PostIoContinuation(sendKick ??= new IoContinuation(this, IoContinuation.Step.CheckSending));
 
     /// <summary>Starts the send loop if it is idle.</summary>
     private void CheckSending()
