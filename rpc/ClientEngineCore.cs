@@ -49,10 +49,15 @@ internal sealed partial class ClientEngineCore
     /// <summary>Starts the engine with these settings (none: the defaults) unless it was started already.</summary>
     internal void Init(Config? config)
     {
-        if (inited)
+        if (!inited)
         {
-            return;
+            Start(config);
         }
+    }
+
+    // Apart from Init so that its fast path allocates nothing for the captures below.
+    private void Start(Config? config)
+    {
         EngineCore? platform;
         lock (interLocker)
         {

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace com.zorv.common;
 
 public sealed partial class TaskThreadPool
@@ -7,21 +9,30 @@ public sealed partial class TaskThreadPool
 
     internal TaskThreadPoolCore Core => core;
 
-    /// <summary>The state shared by the handle and the workers; workers hold this, not the handle.</summary>
+    /// <summary>
+    /// The state shared by the handle and the workers; workers hold this, not the handle. Tasks are queued,
+    /// and the worker counts changed, under the lock; a worker takes its next task without the lock while
+    /// the queue has one, and takes the lock only to wait or to leave. Idle workers wait on the wake
+    /// semaphore, released only when the queued tasks outnumber the workers that will look anyway, so a
+    /// burst on awake workers costs no wake-ups.
+    /// </summary>
     internal sealed class TaskThreadPoolCore(int tempThreadLatencySeconds, bool backgroundThread, ErrorRecorder? errorRecorder, TimeProvider clock)
     {
         [ThreadStatic]
         private static TaskThreadPoolCore? workerOf;
 
         internal readonly Lock gate = new();
+        internal readonly SemaphoreSlim semaphore = new(0, int.MaxValue);
         internal readonly bool backgroundThread = backgroundThread;
         internal readonly int tempThreadLatencySeconds = tempThreadLatencySeconds;
-        internal readonly SemaphoreSlim semaphore = new(0, int.MaxValue);
-        internal readonly Queue<ITask> taskQueue = new();
+        internal readonly ConcurrentQueue<ITask> taskQueue = new();
         internal readonly TimeProvider clock = clock;
         internal int normalThreadCount;
         internal int busyThreadCount;
+        internal int queuedCount;
         internal int tempThreadCount;
+        internal int waitingThreadCount;
+        internal int pendingWakes;
         internal bool stopped;
         internal SemaphoreSlim? quitSemaphore;
         internal volatile ErrorRecorder? errorRecorder = errorRecorder;
@@ -30,6 +41,38 @@ public sealed partial class TaskThreadPool
         internal Action<bool>? workerExited;
 
         internal bool IsCurrentWorker => ReferenceEquals(workerOf, this);
+
+        /// <summary>
+        /// Under the lock, after a task was queued: claims a wake when the queued tasks outnumber the workers
+        /// that will look at the queue anyway (awake between two tasks, or woken already) and one is waiting;
+        /// the caller then releases the semaphore. Busy workers do not count: their task may run long. A
+        /// worker counts as busy from just before it tries to take a task, so the count errs towards waking.
+        /// </summary>
+        internal bool TakeWake(int queued)
+        {
+            var searching = normalThreadCount + tempThreadCount - Volatile.Read(ref busyThreadCount) - waitingThreadCount;
+            if (waitingThreadCount <= pendingWakes || queued <= searching + pendingWakes)
+            {
+                return false;
+            }
+            pendingWakes++;
+            return true;
+        }
+
+        /// <summary>Wakes every waiting worker to look at the queue and the pool's state again.</summary>
+        internal void WakeAll()
+        {
+            int count;
+            lock (gate)
+            {
+                count = waitingThreadCount;
+                pendingWakes += count;
+            }
+            if (count > 0)
+            {
+                semaphore.Release(count);
+            }
+        }
 
         /// <summary>Starts a worker already counted; on failure the count is lowered again and the error raised.</summary>
         internal void StartWorker(bool temporary)
@@ -58,7 +101,7 @@ public sealed partial class TaskThreadPool
             }
         }
 
-        internal void Stop(bool dropAllTasks, int wakeCount, bool allowWait)
+        internal void Stop(bool dropAllTasks, bool allowWait)
         {
             SemaphoreSlim? quit = null;
             lock (gate)
@@ -69,7 +112,10 @@ public sealed partial class TaskThreadPool
                 }
                 if (dropAllTasks)
                 {
-                    taskQueue.Clear();
+                    while (taskQueue.TryDequeue(out _))
+                    {
+                        Interlocked.Decrement(ref queuedCount);
+                    }
                 }
                 if (allowWait && !backgroundThread && normalThreadCount + tempThreadCount > 0)
                 {
@@ -77,7 +123,7 @@ public sealed partial class TaskThreadPool
                 }
                 stopped = true;
             }
-            semaphore.Release(wakeCount);
+            WakeAll();
             if (quit is null)
             {
                 return;
@@ -90,67 +136,93 @@ public sealed partial class TaskThreadPool
             quit.Dispose();
         }
 
-        private void NormalLoop()
-        {
-            workerOf = this;
-            while (true)
-            {
-                semaphore.Wait();
-                if (!TakeOrLeave(temporary: false, mayLeaveIdle: false, out var task))
-                {
-                    return;
-                }
-                if (task is not null)
-                {
-                    RunTask(task);
-                }
-            }
-        }
+        private void NormalLoop() => WorkerLoop(temporary: false);
 
-        private void TempLoop()
+        private void TempLoop() => WorkerLoop(temporary: true);
+
+        private void WorkerLoop(bool temporary)
         {
             workerOf = this;
             var idleSince = clock.GetTimestamp();
             while (true)
             {
-                WaitAtMost(RemainingAllowanceMs(idleSince));
-                if (!TakeOrLeave(temporary: true, mayLeaveIdle: RemainingAllowanceMs(idleSince) <= 0, out var task))
+                var task = TryTake() ?? Wait(temporary, idleSince);
+                if (task is null)
                 {
+                    workerExited?.Invoke(temporary);
                     return;
                 }
-                if (task is not null)
+                RunTask(task);
+                Interlocked.Decrement(ref busyThreadCount);
+                if (temporary)
                 {
-                    RunTask(task);
                     idleSince = clock.GetTimestamp();
                 }
             }
         }
 
-        /// <summary>
-        /// Takes the next task (true, task set), or finds none: keeps waiting (true, no task) or leaves
-        /// (false) when the pool is stopped or an idle temporary worker's allowance is used up.
-        /// </summary>
-        private bool TakeOrLeave(bool temporary, bool mayLeaveIdle, out ITask? task)
+        /// <summary>Takes the next task without the lock, counted as busy; none when the queue is empty.</summary>
+        private ITask? TryTake()
         {
-            bool left = false;
-            lock (gate)
+            Interlocked.Increment(ref busyThreadCount);
+            if (taskQueue.TryDequeue(out var task))
             {
-                if (taskQueue.TryDequeue(out task))
+                Interlocked.Decrement(ref queuedCount);
+                return task;
+            }
+            Interlocked.Decrement(ref busyThreadCount);
+            return null;
+        }
+
+        /// <summary>
+        /// Waits until a task can be taken (returned counted as busy), or leaves (none) when the pool is
+        /// stopped or a temporary worker's idle allowance is used up. The queue is looked at under the lock
+        /// before each wait, and tasks are queued under it, so no task is missed.
+        /// </summary>
+        private ITask? Wait(bool temporary, long idleSince)
+        {
+            var claimed = false;
+            var woken = false;
+            while (true)
+            {
+                long remaining = 0;
+                lock (gate)
                 {
-                    busyThreadCount++;
-                    return true;
+                    if (claimed)
+                    {
+                        waitingThreadCount--;
+                        if (woken)
+                        {
+                            pendingWakes--;
+                        }
+                    }
+                    var task = TryTake();
+                    if (task is not null)
+                    {
+                        return task;
+                    }
+                    if (temporary)
+                    {
+                        remaining = RemainingAllowanceMs(idleSince);
+                    }
+                    if (stopped || (temporary && remaining <= 0))
+                    {
+                        ExitWorker(temporary);
+                        return null;
+                    }
+                    waitingThreadCount++;
+                    claimed = true;
                 }
-                if (stopped || mayLeaveIdle)
+                if (temporary)
                 {
-                    left = true;
-                    ExitWorker(temporary);
+                    woken = WaitAtMost(remaining);
+                }
+                else
+                {
+                    semaphore.Wait();
+                    woken = true;
                 }
             }
-            if (left)
-            {
-                workerExited?.Invoke(temporary);
-            }
-            return !left;
         }
 
         // Under the lock: the last foreground worker to leave a stopped pool wakes the closer.
@@ -191,10 +263,6 @@ public sealed partial class TaskThreadPool
                     }
                 }
             }
-            lock (gate)
-            {
-                busyThreadCount--;
-            }
         }
 
         // The allowance less the idle time, in whole seconds rounded to the nearest (ties to even), as milliseconds.
@@ -204,27 +272,23 @@ public sealed partial class TaskThreadPool
             return ((long)tempThreadLatencySeconds - idleSeconds) * 1000;
         }
 
-        private void WaitAtMost(long milliseconds)
+        // Waits for a wake or for the time on the pool's clock, whichever comes first; true when woken.
+        private bool WaitAtMost(long milliseconds)
         {
-            if (milliseconds <= 0)
-            {
-                semaphore.Wait(0);
-                return;
-            }
             var bounded = (int)Math.Min(milliseconds, int.MaxValue);
             if (ReferenceEquals(clock, TimeProvider.System))
             {
-                semaphore.Wait(bounded);
-                return;
+                return semaphore.Wait(bounded);
             }
             using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(bounded), clock);
             try
             {
                 semaphore.Wait(timeout.Token);
+                return true;
             }
             catch (OperationCanceledException)
             {
-                // The allowance ran out on the clock; the caller looks at the queue as after a time-out.
+                return false;
             }
         }
     }

@@ -80,14 +80,16 @@ public sealed partial class TaskThreadPool : IDisposable
             return false;
         }
         var start = Worker.None;
+        bool wake;
         lock (core.gate)
         {
-            if (core.stopped || (maxQueueLength > 0 && core.taskQueue.Count >= maxQueueLength))
+            if (core.stopped || (maxQueueLength > 0 && Volatile.Read(ref core.queuedCount) >= maxQueueLength))
             {
                 return false;
             }
             core.taskQueue.Enqueue(task);
-            if (core.busyThreadCount + core.taskQueue.Count >= core.normalThreadCount + core.tempThreadCount)
+            var queued = Interlocked.Increment(ref core.queuedCount);
+            if (Volatile.Read(ref core.busyThreadCount) + queued >= core.normalThreadCount + core.tempThreadCount)
             {
                 if (core.normalThreadCount < perfectCount)
                 {
@@ -100,12 +102,16 @@ public sealed partial class TaskThreadPool : IDisposable
                     start = Worker.Temporary;
                 }
             }
+            wake = core.TakeWake(queued);
         }
         if (start != Worker.None)
         {
             core.StartWorker(start == Worker.Temporary);
         }
-        core.semaphore.Release();
+        if (wake)
+        {
+            core.semaphore.Release();
+        }
         return true;
     }
 
@@ -120,7 +126,7 @@ public sealed partial class TaskThreadPool : IDisposable
     public void Close(bool dropAllTasks)
     {
         GC.SuppressFinalize(this);
-        core.Stop(dropAllTasks, maxCount, allowWait: !core.IsCurrentWorker);
+        core.Stop(dropAllTasks, allowWait: !core.IsCurrentWorker);
     }
 
     /// <summary>Closes the pool as <see cref="Close"/>(false) does.</summary>
@@ -128,7 +134,7 @@ public sealed partial class TaskThreadPool : IDisposable
 
     // A pool that was dropped unclosed still lets its workers end, so the process can end; a finalizer
     // must not block, so it does not wait for them.
-    ~TaskThreadPool() => core?.Stop(false, maxCount, allowWait: false);
+    ~TaskThreadPool() => core?.Stop(false, allowWait: false);
 
     private enum Worker
     {

@@ -53,6 +53,19 @@ public class EngineFacadeTests
     }
 }
 
+[Collection(StaticEngine.NAME)]
+public class EngineFacadeLazyTests
+{
+    [Fact]
+    public void The_current_core_stays_the_same_until_a_start()
+    {
+        var core = Engine.Current;
+        Assert.Same(core, Engine.Current);
+        var obj = Engine.CreateSceneObject("x");
+        Assert.Same(core, obj.Engine);
+    }
+}
+
 [CollectionDefinition(NAME, DisableParallelization = true)]
 public static class StaticEngine
 {

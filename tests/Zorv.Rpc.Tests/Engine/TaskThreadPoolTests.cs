@@ -85,6 +85,59 @@ public sealed class TaskThreadPoolTests : IDisposable
         Assert.Equal((2, 2, 4, 2), Counts(pool));
     }
 
+    [Fact]
+    public void A_task_queued_behind_a_long_one_runs_on_an_idle_worker_meanwhile()
+    {
+        var pool = Pool(2, 2, 2);
+        Occupy(pool);
+        var ran = new TaskCompletionSource();
+        pool.Wakeup(() => ran.SetResult());
+        Assert.True(Bounded.Done(ran.Task));
+    }
+
+    [Fact]
+    public void Tasks_posted_from_many_threads_and_from_tasks_all_run_exactly_once()
+    {
+        const int THREADS = 6, EACH = 20_000;
+        var pool = Pool(1, 2, 4, latency: 0, clock: TimeProvider.System);
+        var runs = new int[THREADS * EACH * 2];
+        var left = new CountdownEvent(runs.Length);
+        var refused = 0;
+        var posters = Enumerable.Range(0, THREADS).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < EACH; i++)
+            {
+                var id = (t * EACH + i) * 2;
+                var queued = pool.Wakeup(() =>
+                {
+                    Interlocked.Increment(ref runs[id]);
+                    left.Signal();
+                    var again = pool.Wakeup(() =>
+                    {
+                        Interlocked.Increment(ref runs[id + 1]);
+                        left.Signal();
+                    });
+                    if (!again)
+                    {
+                        Interlocked.Increment(ref refused);
+                    }
+                });
+                if (!queued)
+                {
+                    Interlocked.Increment(ref refused);
+                }
+            }
+        })).ToList();
+        posters.ForEach(p => p.Start());
+        posters.ForEach(p => Assert.True(p.Join(BOUND)));
+        Assert.Equal(0, Volatile.Read(ref refused));
+
+        Assert.True(left.Wait(TimeSpan.FromSeconds(30)), "a task was never run");
+        Assert.All(runs, r => Assert.Equal(1, r));
+        pool.Close(false);
+        Assert.Equal((0, 0, 0, 0), Counts(pool));
+    }
+
     [Theory]
     [InlineData(1, "ZORV.ThreadPool.NormalWorker")]
     [InlineData(0, "ZORV.ThreadPool.TempWorker")]
@@ -261,7 +314,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         Assert.True(clock.WaitForTimerDueAt(start.AddSeconds(60), BOUND));
 
         clock.Advance(TimeSpan.FromMilliseconds(30_400));
-        pool.Core.semaphore.Release(); // a wake that finds no task; 30 s idle (rounded) leave 30 s
+        pool.Core.WakeAll(); // a wake that finds no task; 30 s idle (rounded) leave 30 s
         Assert.True(clock.WaitForTimerDueAt(start + TimeSpan.FromMilliseconds(60_400), BOUND));
         clock.AdvanceSeconds(29);
         Assert.False(exited.Task.IsCompleted);
