@@ -41,34 +41,36 @@ public sealed class SyncAnswerCallback : IInlineAnswerCallback
                 spinner.SpinOnce(sleep1Threshold: -1);
             }
         }
-        if (!syncEvent.Wait(bound))
+        if (!syncEvent.Wait(bound) && !Complete(TimeoutAnswer()))
         {
-            OnException(null, ErrorCode.ZORV_EC_CORE_TIMEOUT);
+            // The transport's outcome won the race against the bound and is being handed over right now.
+            syncEvent.Wait();
         }
-        syncEvent.Dispose();
         return Volatile.Read(ref answer)!;
     }
 
     public void OnAnswer(Answer answer) => Complete(answer);
 
-    public void OnException(Answer? answer, int errorCode)
+    public void OnException(Answer? answer, int errorCode) => Complete(answer ?? ErrorAnswer(errorCode));
+
+    private Answer TimeoutAnswer() => ErrorAnswer(ErrorCode.ZORV_EC_CORE_TIMEOUT);
+
+    private Answer ErrorAnswer(int errorCode)
     {
-        if (answer == null)
-        {
-            answer = new Answer(quest.SeqNum);
-            answer.FillErrorCode(errorCode);
-        }
-        Complete(answer);
+        var made = new Answer(quest.SeqNum);
+        made.FillErrorCode(errorCode);
+        return made;
     }
 
     // The first outcome wins; one that comes after a bounded wait gave up is dropped.
-    private void Complete(Answer result)
+    private bool Complete(Answer result)
     {
         if (Interlocked.Exchange(ref done, 1) != 0)
         {
-            return;
+            return false;
         }
         Volatile.Write(ref answer, result);
         syncEvent.Set();
+        return true;
     }
 }

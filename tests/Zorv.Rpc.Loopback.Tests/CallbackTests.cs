@@ -59,4 +59,19 @@ public sealed class CallbackTests : LoopbackFixture
 
         Assert.Equal((null, ErrorCode.ZORV_EC_CORE_TIMEOUT), Bound.Result(got.Task));
     }
+
+    [Fact]
+    public void A_bounded_synchronous_wait_with_no_outcome_gives_a_local_time_out_and_a_later_outcome_is_dropped()
+    {
+        var quest = new Quest("q");
+        quest.Raw();
+        var callback = new SyncAnswerCallback(quest);
+
+        var answer = callback.GetAnswer(TimeSpan.FromMilliseconds(20));
+        callback.OnAnswer(new Answer(quest));
+
+        Assert.True(answer.IsException);
+        Assert.Equal(ErrorCode.ZORV_EC_CORE_TIMEOUT, answer.ErrorCode());
+        Assert.Equal(quest.SeqNum, answer.SeqNum);
+    }
 }
