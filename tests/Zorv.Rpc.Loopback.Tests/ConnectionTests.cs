@@ -50,6 +50,7 @@ public sealed class ConnectionTests : LoopbackFixture
         for (int n = 1; n <= 3; n++)
         {
             Assert.Equal(n, probes[n - 1].WaitAnswer().GetInt("n", 0));
+            Assert.StartsWith("ZORV.ThreadPool.", probes[n - 1].ThreadName);
         }
         var side = peer.WaitForConnection(Bound.Wait)!;
         Assert.Equal(sent, Enumerable.Range(0, 3).Select(_ => side.WaitForQuest(Bound.Wait)!.GetInt("n", 0)));

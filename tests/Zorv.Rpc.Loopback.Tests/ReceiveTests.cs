@@ -34,6 +34,9 @@ public sealed class ReceiveTests : LoopbackFixture
         Assert.True(watch.WaitClosed());
         probe.WaitCode(ErrorCode.ZORV_EC_CORE_CONNECTION_CLOSED);
         Assert.True(side.WaitClosed(Bound.Wait));
+        connection.Close();
+        Assert.Equal(1, watch.CloseCalls);
+        Assert.Equal(0, engine.RegisteredCount);
     }
 
     public static TheoryData<string, byte[]> UndecodableBodies => new()

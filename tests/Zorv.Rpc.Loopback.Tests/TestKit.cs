@@ -80,6 +80,9 @@ internal sealed class Probe : IAnswerCallback
 
     public int Calls => calls.Count;
 
+    /// <summary>The name of the thread of the first call.</summary>
+    public string? ThreadName { get; private set; }
+
     public IReadOnlyCollection<(Answer? Answer, int Code, bool IsAnswer)> All => calls;
 
     public void OnAnswer(Answer answer) => Add((answer, 0, true));
@@ -113,6 +116,10 @@ internal sealed class Probe : IAnswerCallback
 
     private void Add((Answer?, int, bool) call)
     {
+        if (calls.IsEmpty)
+        {
+            ThreadName = Thread.CurrentThread.Name;
+        }
         calls.Enqueue(call);
         called.Set();
     }
