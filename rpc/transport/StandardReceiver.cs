@@ -56,7 +56,7 @@ internal sealed class StandardReceiver : ReceiverBase
             if (offset == 0 && available >= requireLength)
             {
                 // The whole body is inside this receive: decode it where it lies.
-                Build(data, position, out quest, out answer);
+                Build(data, position, ref quest, ref answer);
                 position += requireLength;
                 ChangeToReceiveHeader();
                 return true;
@@ -69,7 +69,7 @@ internal sealed class StandardReceiver : ReceiverBase
             offset += part;
             if (offset == requireLength)
             {
-                Build(bodyBuffer!, 0, out quest, out answer);
+                Build(bodyBuffer!, 0, ref quest, ref answer);
                 ChangeToReceiveHeader();
                 return true;
             }
@@ -146,32 +146,39 @@ internal sealed class StandardReceiver : ReceiverBase
         bodyBuffer = grown;
     }
 
-    // Bodies: answer: seqNum uint32 LE, payload.
-    //         two-way quest: seqNum uint32 LE, method (UTF-8), payload.
-    //         one-way quest: method (UTF-8), payload.
-    private void Build(byte[] body, int start, out Quest? quest, out Answer? answer)
+    private void Build(byte[] body, int start, ref Quest? quest, ref Answer? answer)
     {
-        quest = null;
-        answer = null;
-        int methodLength = headerBuffer[7];
         if (isAnswer)
         {
-            uint seqNum = BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(start, 4));
-            var payload = MsgUnpacker.Unpack(body, start + 4, requireLength - 4);
-            answer = new Answer(seqNum, methodLength != 0, payload);
-        }
-        else if (isTwowayQuest)
-        {
-            uint seqNum = BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(start, 4));
-            string method = strictUtf8.GetString(body, start + 4, methodLength);
-            var payload = MsgUnpacker.Unpack(body, start + 4 + methodLength, requireLength - methodLength - 4);
-            quest = new Quest(method, false, seqNum, payload);
+            answer = BuildAnswer(body, start);
         }
         else
         {
-            string method = strictUtf8.GetString(body, start, methodLength);
-            var payload = MsgUnpacker.Unpack(body, start + methodLength, requireLength - methodLength);
-            quest = new Quest(method, true, 0, payload);
+            quest = BuildQuest(body, start);
         }
+    }
+
+    private static uint FetchSeqNum(byte[] body, int start) => BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(start, 4));
+
+    // Answer body: seqNum uint32 LE, payload. Header byte 7 is the status: not 0 for an error answer.
+    private Answer BuildAnswer(byte[] body, int start)
+    {
+        var payload = MsgUnpacker.Unpack(body, start + 4, requireLength - 4);
+        return new Answer(FetchSeqNum(body, start), headerBuffer[7] != 0, payload);
+    }
+
+    // Two-way quest body: seqNum uint32 LE, method (UTF-8, header byte 7 bytes), payload.
+    // One-way quest body: method, payload.
+    private Quest BuildQuest(byte[] body, int start)
+    {
+        int methodLength = headerBuffer[7];
+        if (isTwowayQuest)
+        {
+            uint seqNum = FetchSeqNum(body, start);
+            string method = strictUtf8.GetString(body, start + 4, methodLength);
+            return new Quest(method, false, seqNum, MsgUnpacker.Unpack(body, start + 4 + methodLength, requireLength - methodLength - 4));
+        }
+        string oneWay = strictUtf8.GetString(body, start, methodLength);
+        return new Quest(oneWay, true, 0, MsgUnpacker.Unpack(body, start + methodLength, requireLength - methodLength));
     }
 }
