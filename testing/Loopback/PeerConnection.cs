@@ -28,6 +28,7 @@ public sealed class PeerConnection
     private int outLength;
     private bool batching;
     private int receivedPackets;
+    private readonly ManualResetEventSlim reading = new(true);
 
     internal PeerConnection(LoopbackPeer peer, Socket socket)
     {
@@ -62,7 +63,10 @@ public sealed class PeerConnection
         SendAnswer(answer);
     }
 
-    /// <summary>Sends a quest (a push when one-way); the task ends with the client's answer of a two-way quest.</summary>
+    /// <summary>
+    /// Sends a quest (a push when one-way). The task ends with the client's answer of a two-way quest, is
+    /// cancelled when the connection ends first, and never ends for a one-way quest.
+    /// </summary>
     public Task<Answer> SendQuest(Quest quest)
     {
         byte[] packet = quest.Raw();
@@ -124,12 +128,11 @@ public sealed class PeerConnection
             // The socket may be closed already.
         }
         socket.Close();
+        reading.Set();
     }
 
     /// <summary>Stops reading from the client, so its sends back up (the peer's receive buffer fills).</summary>
-    public void StopReading() => Volatile.Write(ref readingStopped, 1);
-
-    private int readingStopped;
+    public void StopReading() => reading.Reset();
 
     internal void Start() => reader.Start();
 
@@ -190,13 +193,8 @@ public sealed class PeerConnection
         {
             while (true)
             {
-                while (Volatile.Read(ref readingStopped) != 0)
-                {
-                    if (closedEvent.Wait(TimeSpan.FromMilliseconds(50)))
-                    {
-                        return;
-                    }
-                }
+                // Held while reading is stopped; an abort lets it go on to find the socket closed.
+                reading.Wait();
                 if (filled == buffer.Length)
                 {
                     Array.Resize(ref buffer, buffer.Length * 2);
