@@ -25,12 +25,18 @@ public static class Engine
 
     /// <summary>
     /// Makes a fresh core the current one, on the calling thread as its main thread. Objects of the
-    /// previous core read as destroyed from then on; its quit handlers are not run.
+    /// previous core read as destroyed from then on; its quit handlers move to the new core, so what
+    /// subscribed before the host started (the client engine) still hears the application's quit.
     /// </summary>
     public static EngineCore Start(TimeProvider? clock = null)
     {
         var core = new EngineCore(clock ?? TimeProvider.System);
-        Interlocked.Exchange(ref current, core)?.Retire();
+        var previous = Interlocked.Exchange(ref current, core);
+        if (previous is not null)
+        {
+            previous.Retire();
+            previous.HandQuitHandlersTo(core);
+        }
         return core;
     }
 

@@ -88,6 +88,25 @@ public sealed partial class EngineCore
         }
     }
 
+    /// <summary>Moves the quit handlers not yet run to <paramref name="next"/>, which takes this core's place.</summary>
+    internal void HandQuitHandlersTo(EngineCore next)
+    {
+        Action? handlers;
+        lock (quitGate)
+        {
+            handlers = quitting;
+            quitting = null;
+        }
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var d in handlers.GetInvocationList())
+        {
+            next.Quitting += (Action)d;
+        }
+    }
+
     private void RunQuitHandler(Action handler)
     {
         try

@@ -51,6 +51,19 @@ public class EngineFacadeTests
         Assert.Same(second.Time, Engine.Time);
         Assert.Same(second.Console, Engine.Console);
     }
+
+    [Fact]
+    public void Quit_handlers_of_the_replaced_core_move_to_the_new_one()
+    {
+        var first = Engine.Start(new ManualClock());
+        var runs = 0;
+        first.Quitting += () => runs++;
+        var second = Engine.Start(new ManualClock());
+        first.Quit();
+        Assert.Equal(0, runs);
+        second.Quit();
+        Assert.Equal(1, runs);
+    }
 }
 
 [Collection(StaticEngine.NAME)]

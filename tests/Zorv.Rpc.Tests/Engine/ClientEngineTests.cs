@@ -60,6 +60,21 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
     }
 
     [Fact]
+    public void A_task_object_runs_as_it_is()
+    {
+        var task = new SignalTask();
+        Assert.True(engine.RunTask(task));
+        Assert.True(task.Ran.Wait(BOUND));
+    }
+
+    private sealed class SignalTask : TaskThreadPool.ITask
+    {
+        public ManualResetEventSlim Ran { get; } = new(false);
+
+        public void Run() => Ran.Set();
+    }
+
+    [Fact]
     public void A_registration_starts_the_engine_and_reading_a_clock_does_not()
     {
         engine.GetCurrentSeconds();
