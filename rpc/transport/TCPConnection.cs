@@ -21,7 +21,6 @@ public sealed partial class TCPConnection : IEngineConnection
 
     private readonly object interLocker = new();
     private readonly ClientEngineCore engine;
-    private readonly DnsEndPoint endpoint;
     private readonly EndPoint remoteEndPoint;
     private readonly string endpointText;
     private readonly Socket socket;
@@ -54,7 +53,6 @@ public sealed partial class TCPConnection : IEngineConnection
     {
         ArgumentNullException.ThrowIfNull(endpoint);
         this.engine = engine;
-        this.endpoint = endpoint;
         endpointText = endpoint.ToString();
         // Address literals connect directly; host names are resolved by the socket layer.
         remoteEndPoint = IPAddress.TryParse(endpoint.Host, out var address) ? new IPEndPoint(address, endpoint.Port) : endpoint;
