@@ -189,3 +189,38 @@ public sealed class ReceiveTests : LoopbackFixture
         Assert.Equal(TCPClient.ClientStatus.Closed, broken.Status());
     }
 }
+
+public sealed class BurstTests : LoopbackFixture
+{
+    [Fact]
+    public void A_long_burst_of_answers_is_received_completely_and_in_order_of_arrival()
+    {
+        peer.EchoRaw("echo");
+        var (connection, side) = Connected();
+        const int QUESTS = 6000;
+        var pad = new byte[400];
+        using var all = new CountdownEvent(QUESTS);
+        int wrong = 0;
+        var quests = new Quest[QUESTS];
+        for (int i = 0; i < QUESTS; i++)
+        {
+            var quest = quests[i] = new Quest("echo");
+            quest.Param("i", i);
+            quest.Param("pad", pad);
+            int n = i;
+            connection.SendQuest(quest, new AnswerDelegateCallback((answer, code) =>
+            {
+                if (code != 0 || answer!.GetInt("i", -1) != n)
+                {
+                    Interlocked.Increment(ref wrong);
+                }
+                all.Signal();
+            }), 0);
+        }
+
+        Assert.True(all.Wait(Bound.Wait), all.CurrentCount + " answers missing.");
+        Assert.Equal(0, wrong);
+        Assert.Equal(TCPClient.ClientStatus.Connected, connection.Status());
+        Assert.Equal(QUESTS, side.ReceivedPackets);
+    }
+}
