@@ -47,7 +47,15 @@ public sealed partial class TCPConnection
     {
         try
         {
-            CloseByException("Socket completion exception. Remote endpoint: " + endpointText + ". Connection will be closed.", e, false);
+            const string TEXT = "Socket completion exception. Remote endpoint: ";
+            if (status == TCPClient.ClientStatus.Connecting)
+            {
+                // Still connecting: the attempt ends as a failed connect, so its owner hears of it.
+                Record(TEXT + endpointText + ". Connection will be closed.", e);
+                CloseWhenConnectingError();
+                return;
+            }
+            CloseByException(TEXT + endpointText + ". Connection will be closed.", e, false);
         }
         catch (Exception)
         {
