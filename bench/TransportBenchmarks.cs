@@ -75,6 +75,7 @@ public class TransportRoundTripBenchmarks
         client.Close();
         raw.Dispose();
         peer.Dispose();
+        ClientEngine.Close();
     }
 
     [Benchmark(Baseline = true)]
@@ -126,6 +127,7 @@ public class TransportPipelineBenchmarks
     {
         client.Close();
         peer.Dispose();
+        ClientEngine.Close();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = QUESTS)]
