@@ -1,0 +1,207 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using com.zorv;
+using com.zorv.msgpack;
+using com.zorv.proto;
+using Zorv.Testing;
+
+namespace Zorv.Bench;
+
+/// <summary>The quest both sides send: method "echo" and a payload of exactly 100 bytes.</summary>
+internal static class EchoQuest
+{
+    public const string METHOD = "echo";
+
+    // 81 (map of 1), A1 70 ("p"), C4 5F (bin 8 of 95 bytes), 95 bytes: 100 bytes in all.
+    public static readonly byte[] Value = Enumerable.Range(0, 95).Select(i => (byte)i).ToArray();
+
+    public static Quest Create()
+    {
+        var quest = new Quest(METHOD);
+        quest.Param("p", Value);
+        return quest;
+    }
+
+    public static TCPClient Connect(LoopbackPeer peer)
+    {
+        var client = TCPClient.Create(peer.Endpoint, false);
+        if (!client.SyncConnect())
+        {
+            throw new InvalidOperationException("The benchmark client did not connect.");
+        }
+        return client;
+    }
+
+    public static LoopbackPeer StartPeer()
+    {
+        var peer = LoopbackPeer.Start();
+        peer.Recording = false;
+        peer.EchoRaw(METHOD);
+        return peer;
+    }
+}
+
+/// <summary>
+/// One synchronous quest round trip on one loopback connection against the same bytes sent and read back
+/// with a plain blocking socket, both to the same peer.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class TransportRoundTripBenchmarks
+{
+    private LoopbackPeer peer = null!;
+    private TCPClient client = null!;
+    private Socket raw = null!;
+    private byte[] questPacket = null!;
+    private byte[] answerBuffer = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        peer = EchoQuest.StartPeer();
+        client = EchoQuest.Connect(peer);
+        raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        raw.Connect(new IPEndPoint(IPAddress.Loopback, peer.Port));
+        questPacket = EchoQuest.Create().Raw();
+        int payload = BinaryPrimitives.ReadInt32LittleEndian(questPacket.AsSpan(8));
+        answerBuffer = new byte[16 + payload];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        client.Close();
+        raw.Dispose();
+        peer.Dispose();
+        ClientEngine.Close();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int RawSocketPingPong()
+    {
+        raw.Send(questPacket);
+        int read = 0;
+        while (read < answerBuffer.Length)
+        {
+            read += raw.Receive(answerBuffer, read, answerBuffer.Length - read, SocketFlags.None);
+        }
+        return read;
+    }
+
+    [Benchmark]
+    public Answer? SyncQuest() => client.SendQuest(EchoQuest.Create(), 10);
+}
+
+/// <summary>
+/// Answered quests per second on one connection with 256 quests outstanding. <see cref="MessagesOnly"/>
+/// allocates what the messages themselves need (the quest with its payload, the answer decoded from its
+/// bytes), so the difference in allocated bytes per operation is the transport's own.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
+public class TransportPipelineBenchmarks
+{
+    private const int QUESTS = 200_000;
+    private const int OUTSTANDING = 256;
+
+    private LoopbackPeer peer = null!;
+    private TCPClient client = null!;
+    private Counter counter = null!;
+    private byte[] answerPacket = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        peer = EchoQuest.StartPeer();
+        client = EchoQuest.Connect(peer);
+        counter = new Counter(OUTSTANDING);
+        var answer = new Answer(1);
+        answer.Param("p", EchoQuest.Value);
+        answerPacket = answer.Raw();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        client.Close();
+        peer.Dispose();
+        ClientEngine.Close();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = QUESTS)]
+    public int MessagesOnly()
+    {
+        int sum = 0;
+        for (int i = 0; i < QUESTS; i++)
+        {
+            var quest = EchoQuest.Create();
+            var answer = new Answer(quest.SeqNum, false, MsgUnpacker.Unpack(answerPacket, 16, answerPacket.Length - 16));
+            sum += answer.Payload.Count;
+        }
+        return sum;
+    }
+
+    /// <summary>256 quests start; each answer's callback sends the next until all are answered.</summary>
+    [Benchmark(OperationsPerInvoke = QUESTS)]
+    public int Pipelined256()
+    {
+        counter.Start(client, QUESTS);
+        for (int i = 0; i < OUTSTANDING; i++)
+        {
+            counter.SendNext();
+        }
+        if (!counter.finished.Wait(TimeSpan.FromSeconds(60)))
+        {
+            throw new TimeoutException("Answers missing: " + counter.Missing);
+        }
+        if (counter.errors != 0)
+        {
+            throw new InvalidOperationException(counter.errors + " quests failed.");
+        }
+        return QUESTS;
+    }
+
+    private sealed class Counter(int outstanding) : IAnswerCallback
+    {
+        public readonly ManualResetEventSlim finished = new(false);
+        public int errors;
+        private TCPClient client = null!;
+        private int left;
+        private int toSend;
+
+        public int Missing => Volatile.Read(ref left);
+
+        public void Start(TCPClient through, int quests)
+        {
+            client = through;
+            finished.Reset();
+            errors = 0;
+            Volatile.Write(ref left, quests);
+            Volatile.Write(ref toSend, quests - outstanding);
+        }
+
+        public void SendNext() => client.SendQuest(EchoQuest.Create(), this, 30);
+
+        public void OnAnswer(Answer answer) => Done();
+
+        public void OnException(Answer? answer, int errorCode)
+        {
+            Interlocked.Increment(ref errors);
+            Done();
+        }
+
+        private void Done()
+        {
+            if (Interlocked.Decrement(ref toSend) >= 0)
+            {
+                SendNext();
+            }
+            if (Interlocked.Decrement(ref left) == 0)
+            {
+                finished.Set();
+            }
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using com.zorv.proto;
+
+namespace com.zorv;
+
+/// <summary>
+/// The callback behind a synchronous quest: the waiting thread takes the outcome. The transport completes
+/// it on the thread that ends the quest (see <see cref="IInlineAnswerCallback"/>), never through the pool.
+/// </summary>
+public sealed class SyncAnswerCallback : IInlineAnswerCallback
+{
+    // A local answer comes within tens of microseconds: spinning that long before blocking saves the wake-up
+    // of a blocked thread, which costs about as much again. A remote answer costs at most this much spinning.
+    private static readonly long spinTicks = Stopwatch.Frequency / 10_000;
+
+    private readonly ManualResetEventSlim syncEvent = new(false);
+    private readonly Quest quest;
+    private Answer? answer;
+    private int done;
+
+    public SyncAnswerCallback(Quest quest)
+    {
+        this.quest = quest ?? throw new ArgumentNullException(nameof(quest));
+    }
+
+    /// <summary>Waits for the outcome without a time limit.</summary>
+    public Answer GetAnswer() => GetAnswer(Timeout.InfiniteTimeSpan);
+
+    /// <summary>
+    /// Waits at most <paramref name="bound"/>; when nothing came by then (no routine pass is left to fail the
+    /// quest, for example after the engine stopped) the caller gets a time-out answer made here.
+    /// </summary>
+    internal Answer GetAnswer(TimeSpan bound)
+    {
+        if (!syncEvent.IsSet)
+        {
+            var spinner = new SpinWait();
+            long until = Stopwatch.GetTimestamp() + spinTicks;
+            while (!syncEvent.IsSet && Stopwatch.GetTimestamp() < until)
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+        if (!syncEvent.Wait(bound) && !Complete(TimeoutAnswer()))
+        {
+            // The transport's outcome won the race against the bound and is being handed over right now.
+            syncEvent.Wait();
+        }
+        return Volatile.Read(ref answer)!;
+    }
+
+    public void OnAnswer(Answer answer) => Complete(answer);
+
+    public void OnException(Answer? answer, int errorCode) => Complete(answer ?? ErrorAnswer(errorCode));
+
+    private Answer TimeoutAnswer() => ErrorAnswer(ErrorCode.ZORV_EC_CORE_TIMEOUT);
+
+    private Answer ErrorAnswer(int errorCode)
+    {
+        var made = new Answer(quest.SeqNum);
+        made.FillErrorCode(errorCode);
+        return made;
+    }
+
+    // The first outcome wins; one that comes after a bounded wait gave up is dropped.
+    private bool Complete(Answer result)
+    {
+        if (Interlocked.Exchange(ref done, 1) != 0)
+        {
+            return false;
+        }
+        Volatile.Write(ref answer, result);
+        syncEvent.Set();
+        return true;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Net.Sockets;
+
+namespace com.zorv;
+
+public sealed partial class TCPConnection
+{
+    public void Close() => Close(false);
+
+    /// <summary>Requests the close: a connected connection closes now, a connecting one ends its attempt.</summary>
+    public void Close(bool socketDisposed)
+    {
+        if (beginClosing)
+        {
+            return;
+        }
+        bool cancel = false;
+        bool closeNow = false;
+        lock (interLocker)
+        {
+            switch (status)
+            {
+                case TCPClient.ClientStatus.Closed:
+                    return;
+                case TCPClient.ClientStatus.Connecting:
+                    // The connect's own completion ends the attempt.
+                    requireClose = true;
+                    cancel = connectingCanBeCannelled;
+                    break;
+                default:
+                    status = TCPClient.ClientStatus.Closed;
+                    beginClosing = true;
+                    closeNow = true;
+                    break;
+            }
+        }
+        if (cancel)
+        {
+            // Outside the lock: the abort's completion may run the failed-connect path on this thread.
+            CannelConnecting();
+        }
+        if (closeNow)
+        {
+            InternalClose(callCloseEvent: true, causedByError: false, socketDisposed, checkReClosing: false);
+        }
+    }
+
+    private void CloseByException(string message, Exception? ex, bool socketDisposed)
+    {
+        if (ex != null)
+        {
+            Record(message, ex);
+        }
+        else
+        {
+            Record(message);
+        }
+        InternalClose(callCloseEvent: true, causedByError: true, socketDisposed, checkReClosing: true);
+    }
+
+    private void InternalClose(bool callCloseEvent, bool causedByError, bool socketDisposed, bool checkReClosing)
+    {
+        if (checkReClosing)
+        {
+            lock (interLocker)
+            {
+                if (status == TCPClient.ClientStatus.Closed)
+                {
+                    return;
+                }
+                status = TCPClient.ClientStatus.Closed;
+            }
+        }
+        CleanForClose(callCloseEvent, causedByError);
+        if (socketDisposed)
+        {
+            socket.Close();
+            return;
+        }
+        FinallyShutdownClose();
+    }
+
+    private void CleanForClose(bool callCloseEvent, bool causedByError)
+    {
+        engine.UnregisterConnection(this);
+        ClearAllCallback(ErrorCode.ZORV_EC_CORE_CONNECTION_CLOSED);
+        var cb = Interlocked.Exchange(ref connectionCloseDelegate, null);
+        if (callCloseEvent && cb != null)
+        {
+            try
+            {
+                cb(ConnectionId, endpointText, causedByError);
+            }
+            catch (Exception e)
+            {
+                Record("Close event exception. Remote endpoint: " + endpointText + ".", e);
+            }
+        }
+    }
+
+    private void FinallyShutdownClose()
+    {
+        try
+        {
+            if (socket.Connected)
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already closed by another path.
+        }
+        catch (Exception e)
+        {
+            Record("Exception when socket.Shutdown() action.", e);
+        }
+        finally
+        {
+            socket.Close();
+        }
+    }
+}

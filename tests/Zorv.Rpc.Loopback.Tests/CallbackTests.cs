@@ -1,0 +1,77 @@
+using com.zorv;
+using com.zorv.proto;
+
+namespace Zorv.Rpc.Loopback.Tests;
+
+public sealed class CallbackTests : LoopbackFixture
+{
+    public CallbackTests()
+    {
+        peer.Answer("reply", quest =>
+        {
+            var answer = new Answer(quest.SeqNum, quest.GetBool("error", false), []);
+            var code = quest.Get("code", "absent");
+            if (code is not "absent")
+            {
+                answer.Param("code", code);
+            }
+            return answer;
+        });
+    }
+
+    public static TheoryData<string, bool, object?, int> Codes => new()
+    {
+        { "normal answer holding code 5", false, 5, 0 },
+        { "error answer with code 20003", true, 20003, 20003 },
+        { "error answer without code", true, "absent", 0 },
+        { "error answer with code as text", true, "20003", 20003 },
+        { "error answer with code as bytes", true, new byte[] { 1 }, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "error answer with code beyond int32", true, 1L << 40, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
+    };
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void An_answer_delegate_receives_the_code_of_error_answers_only(string _, bool error, object? code, int expected)
+    {
+        var client = NewClient(peer.Endpoint, true);
+        var quest = new Quest("reply");
+        quest.Param("error", error);
+        quest.Param("code", code);
+        var got = new TaskCompletionSource<(Answer?, int)>();
+
+        Assert.True(client.SendQuest(quest, (answer, errorCode) => got.SetResult((answer, errorCode)), 0));
+
+        var (answer, errorCode) = Bound.Result(got.Task);
+        Assert.Equal(expected, errorCode);
+        Assert.Equal(quest.SeqNum, answer!.SeqNum);
+        Assert.Equal(error, answer.IsException);
+    }
+
+    [Fact]
+    public void A_delegate_receives_local_codes_with_no_answer()
+    {
+        var client = NewClient(peer.Endpoint, true);
+        var got = new TaskCompletionSource<(Answer?, int)>();
+        client.SendQuest(new Quest("unanswered"), (answer, errorCode) => got.SetResult((answer, errorCode)), 1);
+        Assert.NotNull(peer.WaitForConnection(Bound.Wait)!.WaitForQuest(Bound.Wait));
+
+        Pass();
+
+        Assert.Equal((null, ErrorCode.ZORV_EC_CORE_TIMEOUT), Bound.Result(got.Task));
+    }
+
+    [Fact]
+    public void A_bounded_synchronous_wait_with_no_outcome_gives_a_local_time_out_and_a_later_outcome_is_dropped()
+    {
+        var quest = new Quest("q");
+        quest.Raw();
+        var callback = new SyncAnswerCallback(quest);
+
+        var answer = callback.GetAnswer(TimeSpan.FromMilliseconds(20));
+        callback.OnAnswer(new Answer(quest));
+
+        Assert.True(answer.IsException);
+        Assert.Equal(ErrorCode.ZORV_EC_CORE_TIMEOUT, answer.ErrorCode());
+        Assert.Equal(quest.SeqNum, answer.SeqNum);
+    }
+}

@@ -1,0 +1,117 @@
+using com.zorv;
+using com.zorv.proto;
+
+namespace Zorv.Rpc.Loopback.Tests;
+
+/// <summary>The framing of the receive loop on hand-written packets, fed whole, together and byte by byte.</summary>
+public sealed class ReceiverTests
+{
+    // Two-way quest "bye", seqNum 1, empty payload.
+    private static readonly byte[] TwoWayBye =
+    [
+        0x5A, 0x4F, 0x52, 0x56, // "ZORV"
+        0x01,                   // version
+        0x80,                   // flag: msgpack
+        0x01,                   // mtype: two-way quest
+        0x03,                   // method bytes
+        0x01, 0x00, 0x00, 0x00, // payload length 1
+        0x01, 0x00, 0x00, 0x00, // seqNum 1
+        0x62, 0x79, 0x65,       // "bye"
+        0x80,                   // fixmap(0)
+    ];
+
+    // One-way quest "bye", empty payload.
+    private static readonly byte[] OneWayBye =
+    [
+        0x5A, 0x4F, 0x52, 0x56, // "ZORV"
+        0x01,                   // version
+        0x80,                   // flag: msgpack
+        0x00,                   // mtype: one-way quest
+        0x03,                   // method bytes
+        0x01, 0x00, 0x00, 0x00, // payload length 1
+        0x62, 0x79, 0x65,       // "bye"
+        0x80,                   // fixmap(0)
+    ];
+
+    // Error answer to seqNum 0x01020304: "code" 20003, "ex" "x".
+    private static readonly byte[] ErrorAnswer =
+    [
+        0x5A, 0x4F, 0x52, 0x56, // "ZORV"
+        0x01,                   // version
+        0x80,                   // flag: msgpack
+        0x02,                   // mtype: answer
+        0x01,                   // status: error
+        0x0E, 0x00, 0x00, 0x00, // payload length 14
+        0x04, 0x03, 0x02, 0x01, // seqNum 0x01020304
+        0x82,                   // fixmap(2)
+        0xA4, 0x63, 0x6F, 0x64, 0x65, // "code"
+        0xCD, 0x4E, 0x23,             // uint16 20003
+        0xA2, 0x65, 0x78,             // "ex"
+        0xA1, 0x78,                   // "x"
+    ];
+
+    private static List<Message> Feed(IEnumerable<byte[]> chunks)
+    {
+        var receiver = new StandardReceiver(4194304);
+        var packets = new List<Message>();
+        foreach (var chunk in chunks)
+        {
+            int position = 0;
+            while (receiver.Next(chunk, ref position, chunk.Length, out var quest, out var answer))
+            {
+                packets.Add((Message?)quest ?? answer!);
+            }
+            Assert.Equal(chunk.Length, position);
+        }
+        return packets;
+    }
+
+    private static void AssertStream(List<Message> packets)
+    {
+        Assert.Equal(3, packets.Count);
+        var twoWay = Assert.IsType<Quest>(packets[0]);
+        Assert.Equal(("bye", false, 1u), (twoWay.Method, twoWay.IsOneWay, twoWay.SeqNum));
+        Assert.Empty(twoWay.Payload);
+        var oneWay = Assert.IsType<Quest>(packets[1]);
+        Assert.Equal(("bye", true, 0u), (oneWay.Method, oneWay.IsOneWay, oneWay.SeqNum));
+        var answer = Assert.IsType<Answer>(packets[2]);
+        Assert.Equal((0x01020304u, true, 20003, "x"), (answer.SeqNum, answer.IsException, answer.ErrorCode(), answer.Ex()));
+    }
+
+    [Fact]
+    public void Packets_arriving_together_are_cut_apart()
+    {
+        AssertStream(Feed([[.. TwoWayBye, .. OneWayBye, .. ErrorAnswer]]));
+    }
+
+    [Fact]
+    public void Packets_arriving_one_byte_at_a_time_are_assembled()
+    {
+        byte[] all = [.. TwoWayBye, .. OneWayBye, .. ErrorAnswer];
+        AssertStream(Feed(all.Select(b => new[] { b })));
+    }
+
+    [Fact]
+    public void Packets_split_at_every_point_are_assembled()
+    {
+        byte[] all = [.. TwoWayBye, .. OneWayBye, .. ErrorAnswer];
+        for (int cut = 1; cut < all.Length; cut++)
+        {
+            AssertStream(Feed([all[..cut], all[cut..]]));
+        }
+    }
+
+    [Fact]
+    public void A_header_announcing_a_large_body_allocates_only_what_arrives()
+    {
+        var receiver = new StandardReceiver(4194304);
+        // answer, payload length 4194304, then 100 bytes of its body
+        byte[] chunk = [0x5A, 0x4F, 0x52, 0x56, 0x01, 0x80, 0x02, 0x00, 0x00, 0x00, 0x40, 0x00, .. new byte[100]];
+        int position = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.False(receiver.Next(chunk, ref position, chunk.Length, out _, out _));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
+    }
+}
