@@ -1,0 +1,63 @@
+using com.zorv.msgpack;
+using MessagePack;
+using MessagePack.Resolvers;
+using Zorv.Rpc.Tests.Msgpack.Suite;
+
+namespace Zorv.Rpc.Tests.Msgpack.CrossCheck;
+
+/// <summary>
+/// Our codec against a widely used msgpack library, value by value at every format edge: what we write
+/// it reads to the same value, what it writes we read to the same value, and its compact writer writes
+/// the same bytes as ours.
+/// Each value travels as the one entry of a map, as payloads do.
+/// </summary>
+public sealed class CrossCheckTests
+{
+    private static readonly MessagePackSerializerOptions options = ContractlessStandardResolver.Options;
+
+    public static TheoryData<string> Names() => new(BoundaryValues.All.Keys);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void What_we_write_the_library_reads_to_the_same_value(string name)
+    {
+        object? value = BoundaryValues.All[name];
+
+        byte[] ours = MsgPacker.ToBytes(InMap(value));
+        var read = (Dictionary<object, object>)MessagePackSerializer.Deserialize<object>(ours, options);
+
+        Assert.Equal("v", Assert.Single(read.Keys));
+        PayloadAssert.Same(ToWholeMilliseconds(value), read["v"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void What_the_library_writes_we_read_to_the_same_value(string name)
+    {
+        object? value = BoundaryValues.All[name];
+
+        byte[] theirs = MessagePackSerializer.Serialize<object>(InMap(value), options);
+        Dictionary<object, object?> read = MsgUnpacker.Unpack(theirs);
+
+        Assert.Equal("v", Assert.Single(read.Keys));
+        PayloadAssert.Same(value, read["v"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Both_write_the_same_shortest_bytes(string name)
+    {
+        // Our writer drops what lies below a millisecond; on a whole millisecond the forms agree.
+        object? value = ToWholeMilliseconds(BoundaryValues.All[name]);
+
+        byte[] theirs = LibraryWriter.Write(InMap(value));
+        byte[] ours = MsgPacker.ToBytes(InMap(value));
+
+        Assert.Equal(Convert.ToHexString(theirs), Convert.ToHexString(ours));
+    }
+
+    private static Dictionary<object, object?> InMap(object? value) => new() { ["v"] = value };
+
+    private static object? ToWholeMilliseconds(object? value) =>
+        value is DateTime time ? new DateTime(time.Ticks - time.Ticks % TimeSpan.TicksPerMillisecond, time.Kind) : value;
+}
