@@ -56,6 +56,34 @@ public sealed class CrossCheckTests
         Assert.Equal(Convert.ToHexString(theirs), Convert.ToHexString(ours));
     }
 
+    // Kinds that only the writer takes: each reaches the library as the plain value it stands for.
+    private static readonly Dictionary<string, (object Value, object Read)> writerOnlyKinds = new()
+    {
+        ["decimal as float64"] = (1.1m, 1.1d),
+        ["char as its code"] = ('A', 65),
+        ["tuple as array"] = (Tuple.Create(1, "a"), new object[] { 1, "a" }),
+        ["value tuple as array"] = ((2L, true), new object[] { 2, true }),
+        ["int32 array as array"] = (new[] { 1, -1, 300 }, new object[] { 1, -1, 300 }),
+        ["set as array"] = (new HashSet<string> { "x" }, new object[] { "x" }),
+        ["sorted map as map"] = (new SortedDictionary<string, int> { ["b"] = 2, ["a"] = 1 }, new Dictionary<object, object?> { ["a"] = 1, ["b"] = 2 }),
+        ["local time as UTC"] = (DateTime.SpecifyKind(new DateTime(2024, 3, 1, 12, 0, 0), DateTimeKind.Local),
+            DateTime.SpecifyKind(new DateTime(2024, 3, 1, 12, 0, 0), DateTimeKind.Local).ToUniversalTime()),
+    };
+
+    public static TheoryData<string> WriterOnlyKindNames() => new(writerOnlyKinds.Keys);
+
+    [Theory]
+    [MemberData(nameof(WriterOnlyKindNames))]
+    public void Kinds_only_our_writer_takes_reach_the_library_as_the_value_they_stand_for(string name)
+    {
+        (object value, object expected) = writerOnlyKinds[name];
+
+        byte[] ours = MsgPacker.ToBytes(InMap(value));
+        var read = (Dictionary<object, object>)MessagePackSerializer.Deserialize<object>(ours, options);
+
+        PayloadAssert.Same(expected, read["v"]);
+    }
+
     private static Dictionary<object, object?> InMap(object? value) => new() { ["v"] = value };
 
     private static object? ToWholeMilliseconds(object? value) =>
