@@ -104,17 +104,12 @@ internal static class PayloadAssert
 
     private static bool IsNumber(object? value) => value is BigInteger or float or double;
 
-    // Every number of the suite is exact in double or BigInteger; compare them as exact rationals would.
+    // Every number here is exact as a double or a BigInteger: split it into its whole part and the rest.
     private static (BigInteger Whole, double Fraction) NumberValue(object number)
     {
-        double d = number switch
-        {
-            float f => f,
-            double x => x,
-            _ => double.NaN,
-        };
         if (number is BigInteger n)
             return (n, 0);
+        double d = number is float f ? f : (double)number;
         double whole = Math.Floor(d);
         return (new BigInteger(whole), d - whole);
     }
