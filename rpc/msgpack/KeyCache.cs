@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace com.zorv.msgpack;
@@ -8,7 +9,8 @@ namespace com.zorv.msgpack;
 internal static class KeyCache
 {
     public const int MAX_KEY_BYTES = 24;
-    private const int SLOTS = 512;
+    private const int SLOT_BITS = 9;
+    private const int SLOTS = 1 << SLOT_BITS;
 
     private sealed class Entry(byte[] utf8, string text)
     {
@@ -34,11 +36,21 @@ internal static class KeyCache
         return text;
     }
 
+    // Length with the first and last bytes (overlapping reads) identify a short key well enough
+    // for a cache; a collision only costs a miss.
     private static int Slot(ReadOnlySpan<byte> utf8)
     {
-        uint hash = 2166136261;
-        foreach (byte b in utf8)
-            hash = (hash ^ b) * 16777619;
-        return (int)((hash ^ (hash >> 15)) & (SLOTS - 1));
+        int n = utf8.Length;
+        ulong mixed;
+        if (n >= 8)
+            mixed = BinaryPrimitives.ReadUInt64LittleEndian(utf8) ^ (BinaryPrimitives.ReadUInt64LittleEndian(utf8[(n - 8)..]) * 31);
+        else if (n >= 4)
+            mixed = BinaryPrimitives.ReadUInt32LittleEndian(utf8) | ((ulong)BinaryPrimitives.ReadUInt32LittleEndian(utf8[(n - 4)..]) << 32);
+        else if (n > 0)
+            mixed = utf8[0] | ((ulong)utf8[n / 2] << 8) | ((ulong)utf8[n - 1] << 16);
+        else
+            mixed = 0;
+        mixed = (mixed ^ (ulong)n) * 0x9E3779B97F4A7C15UL;
+        return (int)(mixed >> (64 - SLOT_BITS));
     }
 }

@@ -23,8 +23,14 @@ public static partial class MsgPacker
         }
         finally
         {
-            stream.Write(buffer.WrittenSpan);
-            PooledByteBuffer.Release(buffer);
+            try
+            {
+                stream.Write(buffer.WrittenSpan);
+            }
+            finally
+            {
+                PooledByteBuffer.Release(buffer);
+            }
         }
     }
 
@@ -117,8 +123,14 @@ public static partial class MsgPacker
         }
         finally
         {
-            writer.Write(buffer.WrittenSpan);
-            PooledByteBuffer.Release(buffer);
+            try
+            {
+                writer.Write(buffer.WrittenSpan);
+            }
+            finally
+            {
+                PooledByteBuffer.Release(buffer);
+            }
         }
     }
 }

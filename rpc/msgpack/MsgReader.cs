@@ -22,8 +22,16 @@ internal ref struct MsgReader
     private int position;
     // Set once the top-level value is there: a second container at the top fails at its header.
     private bool rootTaken;
+    // Members reserved ahead, over all containers of this decode. Each member takes at least one
+    // byte, so real data never needs more than the input's length; nested headers that all announce
+    // the rest of the input cannot make the reservations outgrow it.
+    private long reserveBudget;
 
-    public MsgReader(ReadOnlySpan<byte> data) => this.data = data;
+    public MsgReader(ReadOnlySpan<byte> data)
+    {
+        this.data = data;
+        reserveBudget = data.Length;
+    }
 
     public readonly int Position => position;
 
@@ -127,8 +135,9 @@ internal ref struct MsgReader
     private List<object?> ReadArray(uint count, int depth)
     {
         EnterContainer(count, depth);
-        // Reserve in step with the bytes left, so nested headers cannot make the reservations outgrow the input.
-        List<object?> list = new((int)Math.Min(count, 16 + Remaining / 16));
+        int reserve = (int)Math.Min(count, reserveBudget);
+        reserveBudget -= reserve;
+        List<object?> list = new(reserve);
         for (uint i = 0; i < count; i++)
             list.Add(ReadValue(depth + 1));
         return list;
@@ -137,7 +146,9 @@ internal ref struct MsgReader
     private Dictionary<object, object?> ReadMap(uint count, int depth)
     {
         EnterContainer(2UL * count, depth);
-        Dictionary<object, object?> map = new((int)Math.Min(count, 16 + Remaining / 64));
+        int reserve = (int)Math.Min(count, reserveBudget / 2);
+        reserveBudget -= 2L * reserve;
+        Dictionary<object, object?> map = new(reserve);
         for (uint i = 0; i < count; i++)
         {
             object? key = ReadKey(depth + 1);

@@ -10,7 +10,7 @@ public class Answer : Message
     private readonly uint seqNum;
 
     /// <summary>A normal answer to <paramref name="quest"/>, with the quest's number as it is now.</summary>
-    public Answer(Quest quest) : this(quest.SeqNum) { }
+    public Answer(Quest quest) : this(quest?.SeqNum ?? throw new ArgumentNullException(nameof(quest))) { }
 
     public Answer(uint seqNum) => this.seqNum = seqNum;
 
@@ -79,7 +79,7 @@ public class Answer : Message
     }
 
     private static ReadOnlySpan<byte> ZORVBasicAnswerHeader =>
-        [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', 1, 0x80, Packet.MTYPE_ANSWER];
+        [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', Packet.VERSION, Packet.FLAG_MSGPACK, Packet.MTYPE_ANSWER];
 
     private static readonly byte[] fakePayloadLength = new byte[4];
 

@@ -72,7 +72,7 @@ public partial class Quest : Message
         }
     }
 
-    private static ReadOnlySpan<byte> ZORVBasicHeader => [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', 1, 0x80];
+    private static ReadOnlySpan<byte> ZORVBasicHeader => [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', Packet.VERSION, Packet.FLAG_MSGPACK];
 
     private static readonly byte[] fakePayloadLength = new byte[4];
 

@@ -267,22 +267,36 @@ public class MsgUnpackerTests
         Assert.Equal("Incomplete msgPack binary data.", error.Message);
     }
 
-    [Fact]
-    public void An_announced_count_reserves_nothing_beyond_the_input()
+    private static long AllocatedWhileFailing(byte[] bytes)
     {
-        // Nested headers that each announce as many members as the rest could hold.
-        byte[] bytes = new byte[4 + 3 * 400 + 4096];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => MsgUnpacker.Unpack(bytes));
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xDD /* array 32 */, 0xFF, 0xFF, 0xFF, 0xFF /* 2^32-1 elements */ })]
+    [InlineData(new byte[] { 0xDF /* map 32 */, 0xFF, 0xFF, 0xFF, 0xFF /* 2^32-1 pairs */ })]
+    [InlineData(new byte[] { 0x81, 0xA1, 0x61 /* {"a": */, 0xDB /* str 32 */, 0xFF, 0xFF, 0xFF, 0xFF /* 2^32-1 bytes */ })]
+    [InlineData(new byte[] { 0x81, 0xA1, 0x61 /* {"a": */, 0xC6 /* bin 32 */, 0xFF, 0xFF, 0xFF, 0xFF /* 2^32-1 bytes */ })]
+    public void An_announced_length_beyond_the_input_reserves_nothing(byte[] bytes)
+    {
+        Assert.True(AllocatedWhileFailing(bytes) < 16 * 1024);
+    }
+
+    [Fact]
+    public void Nested_counts_together_reserve_no_more_than_the_input_holds()
+    {
+        // 400 nested headers that each announce as many members as the rest of the input could hold.
+        byte[] bytes = new byte[3 + 3 * 400 + 4096];
         bytes[0] = 0x81; bytes[1] = 0xA1; bytes[2] = 0x61; // {"a":
-        int at = 3;
-        for (int i = 0; i < 400; i++, at += 3)
+        for (int i = 0, at = 3; i < 400; i++, at += 3)
         {
             bytes[at] = 0xDC; // array 16
             bytes[at + 1] = 0x0F; bytes[at + 2] = 0xFF; // 4095 elements
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Throws<InvalidDataException>(() => MsgUnpacker.Unpack(bytes));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 2_000_000, "allocated " + allocated);
+        long allocated = AllocatedWhileFailing(bytes);
+        Assert.True(allocated < 64L * bytes.Length, "allocated " + allocated);
     }
 
     [Fact]
