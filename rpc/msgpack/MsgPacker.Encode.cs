@@ -34,6 +34,10 @@ public static partial class MsgPacker
             case DateTime time: WriteTimestamp(buffer, time); break;
             case List<object?> list: WritePayloadList(buffer, list, depth); break;
             case ITuple tuple: WriteTuple(buffer, tuple, depth); break;
+            // The element kinds of request lists and sets, written without boxing each element.
+            case ICollection<long> longs: WriteCollection(buffer, longs, depth, WriteInteger); break;
+            case ICollection<int> ints: WriteCollection(buffer, ints, depth, static (b, v) => WriteInteger(b, v)); break;
+            case ICollection<byte> bytes: WriteCollection(buffer, bytes, depth, static (b, v) => WriteUInteger(b, v)); break;
             case IEnumerable sequence: WriteEnumerable(buffer, sequence, depth); break;
             default: throw UnsupportedTypeException.Create(value);
         }
@@ -358,6 +362,20 @@ public static partial class MsgPacker
         foreach (object? item in sequence)
         {
             PackValue(buffer, item, depth);
+            written++;
+        }
+        CheckCount(count, written);
+    }
+
+    private static void WriteCollection<T>(PooledByteBuffer buffer, ICollection<T> items, int depth, Action<PooledByteBuffer, T> write)
+    {
+        Deeper(depth);
+        int count = items.Count;
+        WriteArrayHeader(buffer, count);
+        int written = 0;
+        foreach (T item in items)
+        {
+            write(buffer, item);
             written++;
         }
         CheckCount(count, written);

@@ -49,12 +49,12 @@ internal ref struct MsgReader
         return root as Dictionary<object, object?> ?? throw new InvalidDataException(NOT_DICTIONARY);
     }
 
+    // Lead byte: 00-7F positive fixint, 80-8F fixmap, 90-9F fixarray, A0-BF fixstr, C0-DF the typed
+    // formats (their lengths, counts and numbers follow big-endian), E0-FF negative fixint.
     public object? ReadValue(int depth)
     {
         byte lead = ReadByte();
-        if (lead <= 0x7F)
-            return Boxes.Int8((sbyte)lead);
-        if (lead >= 0xE0)
+        if (lead <= 0x7F || lead >= 0xE0)
             return Boxes.Int8((sbyte)lead);
         if (lead <= 0x8F)
             return ReadMap((uint)lead & 0x0F, depth);
@@ -192,6 +192,9 @@ internal ref struct MsgReader
         ReadOnlySpan<byte> utf8 = Take(length);
         if (utf8.Length == 0)
             return string.Empty;
+        // ASCII, the common case, needs one check and a widening copy.
+        if (Ascii.IsValid(utf8))
+            return Encoding.ASCII.GetString(utf8);
         return Utf8.IsValid(utf8) ? Encoding.UTF8.GetString(utf8) : utf8.ToArray();
     }
 
