@@ -65,6 +65,8 @@ public sealed class CrossCheckTests
         ["value tuple as array"] = ((2L, true), new object[] { 2, true }),
         ["int32 array as array"] = (new[] { 1, -1, 300 }, new object[] { 1, -1, 300 }),
         ["set as array"] = (new HashSet<string> { "x" }, new object[] { "x" }),
+        ["int64 set as array"] = (new HashSet<long> { long.MinValue, 200 }, new object[] { long.MinValue, 200 }),
+        ["uint8 list as array, not bin"] = (new List<byte> { 0, 255 }, new object[] { 0, 255 }),
         ["sorted map as map"] = (new SortedDictionary<string, int> { ["b"] = 2, ["a"] = 1 }, new Dictionary<object, object?> { ["a"] = 1, ["b"] = 2 }),
         ["local time as UTC"] = (DateTime.SpecifyKind(new DateTime(2024, 3, 1, 12, 0, 0), DateTimeKind.Local),
             DateTime.SpecifyKind(new DateTime(2024, 3, 1, 12, 0, 0), DateTimeKind.Local).ToUniversalTime()),
