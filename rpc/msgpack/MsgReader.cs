@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Unicode;
 
@@ -120,24 +121,29 @@ internal ref struct MsgReader
         return bytes;
     }
 
-    // Checks common to both containers, before anything is reserved for their members.
-    private void EnterContainer(ulong minimumBytes, int depth)
+    // A container is placed as soon as its header is read, then its members are decoded one by one:
+    // a count beyond the rest of the input fails where the bytes run out, after any error in the
+    // members that are there.
+    private void EnterContainer(int depth)
     {
         if (depth == 0 && rootTaken)
             throw new InvalidDataException(PARALLEL_ROOTS);
         if (depth >= MsgUnpacker.MAX_DEPTH)
             throw new InvalidDataException(TOO_DEEP);
-        // Every member takes at least one byte.
-        if (minimumBytes > (ulong)Remaining)
-            throw new InvalidDataException(INCOMPLETE);
+    }
+
+    // Each member takes at least one byte, so no more are reserved than the rest of the input holds.
+    private int Reserve(uint count, int bytesPerMember)
+    {
+        int reserve = (int)Math.Min(count, Math.Min(Remaining, reserveBudget) / bytesPerMember);
+        reserveBudget -= (long)reserve * bytesPerMember;
+        return reserve;
     }
 
     private List<object?> ReadArray(uint count, int depth)
     {
-        EnterContainer(count, depth);
-        int reserve = (int)Math.Min(count, reserveBudget);
-        reserveBudget -= reserve;
-        List<object?> list = new(reserve);
+        EnterContainer(depth);
+        List<object?> list = new(Reserve(count, 1));
         for (uint i = 0; i < count; i++)
             list.Add(ReadValue(depth + 1));
         return list;
@@ -145,20 +151,44 @@ internal ref struct MsgReader
 
     private Dictionary<object, object?> ReadMap(uint count, int depth)
     {
-        EnterContainer(2UL * count, depth);
-        int reserve = (int)Math.Min(count, reserveBudget / 2);
-        reserveBudget -= 2L * reserve;
-        Dictionary<object, object?> map = new(reserve);
+        EnterContainer(depth);
+        Dictionary<object, object?> map = new(Reserve(count, 2));
         for (uint i = 0; i < count; i++)
         {
             object? key = ReadKey(depth + 1);
-            object? value = ReadValue(depth + 1);
             if (key is null)
-                throw new ArgumentException("MsgPack map has a nil key.");
-            if (!map.TryAdd(key, value))
-                throw new ArgumentException("MsgPack map holds the same key twice.");
+                throw KeyRefused("MsgPack map has a nil key.", depth + 1);
+            // The map is not written to while its value is decoded, so the slot stays valid.
+            ref object? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, key, out bool present);
+            if (present)
+                throw KeyRefused("MsgPack map holds the same key twice.", depth + 1);
+            slot = ReadValue(depth + 1);
         }
         return map;
+    }
+
+    // A bad key fails where its value is placed: after the value's header for a container, after
+    // the whole value otherwise; errors in the bytes before that point come first.
+    private ArgumentException KeyRefused(string text, int depth)
+    {
+        byte lead = position < data.Length ? data[position] : (byte)0;
+        int countBytes = lead switch
+        {
+            >= 0x80 and <= 0x9F => 0,
+            0xDC or 0xDE => 2,
+            0xDD or 0xDF => 4,
+            _ => -1,
+        };
+        if (countBytes < 0)
+        {
+            ReadValue(depth);
+        }
+        else
+        {
+            position++;
+            Take((uint)countBytes);
+        }
+        return new ArgumentException(text);
     }
 
     // Keys are mostly short texts that repeat from map to map: those go through the key cache.

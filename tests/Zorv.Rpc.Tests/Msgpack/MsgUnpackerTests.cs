@@ -229,6 +229,30 @@ public class MsgUnpackerTests
             typeof(ArgumentException), "MsgPack map holds the same key twice." },
         { "nil key", [0x81 /* fixmap(1) */, 0xC0 /* nil */, 0x01],
             typeof(ArgumentException), "MsgPack map has a nil key." },
+        // Members are decoded one by one, so the first fault in the bytes wins; a bad key fails where
+        // its value is placed: after a container's header, after a whole scalar.
+        { "array counting past the input, a refused member first",
+            [0x81, 0xA1, 0x61 /* {"a": */, 0xDC, 0x00, 0x05 /* array 16 of 5 */, 0xD4, 0x01 /* fixext 1, type 1 */, 0x00],
+            typeof(UnsupportedTypeException), "Unsupported msgPack fix ext 1 format. type 1" },
+        { "map counting past the input, a duplicate key first",
+            [0xDF, 0x00, 0x00, 0x00, 0x09 /* map 32 of 9 */, 0xA1, 0x61, 0x01 /* "a": 1 */, 0xA1, 0x61, 0x02 /* "a": 2 */],
+            typeof(ArgumentException), "MsgPack map holds the same key twice." },
+        { "duplicate key whose array value is cut",
+            [0x82 /* fixmap(2) */, 0xA1, 0x61, 0x01 /* "a": 1 */, 0xA1, 0x61 /* "a" */, 0x92, 0x01 /* fixarray(2), 1 member */],
+            typeof(ArgumentException), "MsgPack map holds the same key twice." },
+        { "duplicate key whose array 32 count is cut",
+            [0x82 /* fixmap(2) */, 0xA1, 0x61, 0x01 /* "a": 1 */, 0xA1, 0x61 /* "a" */, 0xDD, 0x00, 0x00 /* array 32, count cut */],
+            typeof(InvalidDataException), "Incomplete msgPack binary data." },
+        { "duplicate key whose scalar value is cut",
+            [0x82 /* fixmap(2) */, 0xA1, 0x61, 0x01 /* "a": 1 */, 0xA1, 0x61 /* "a" */, 0xCD, 0x01 /* uint 16, 1 of 2 bytes */],
+            typeof(InvalidDataException), "Incomplete msgPack binary data." },
+        { "duplicate key whose value is a refused extension",
+            [0x82 /* fixmap(2) */, 0xA1, 0x61, 0x01 /* "a": 1 */, 0xA1, 0x61 /* "a" */, 0xD5, 0x03, 0x00, 0x00 /* fixext 2, type 3 */],
+            typeof(UnsupportedTypeException), "Unsupported msgPack fix ext 2 format. type 3" },
+        { "nil key whose map value is cut", [0x81 /* fixmap(1) */, 0xC0 /* nil */, 0x81 /* fixmap(1), nothing more */],
+            typeof(ArgumentException), "MsgPack map has a nil key." },
+        { "nil key and nothing after it", [0x81 /* fixmap(1) */, 0xC0 /* nil */],
+            typeof(InvalidDataException), "Incomplete msgPack binary data." },
     };
 
     [Theory]
