@@ -86,6 +86,9 @@ public static class PayloadConvert
                     throw OutOfRange(value, target);
                 return (long)m;
             case string text:
+                // The platform's parser also takes trailing NUL characters; a decimal integer has none.
+                if (text.Contains('\0'))
+                    throw new FormatException("Text \"" + text + "\" is not a decimal integer.");
                 result = long.Parse(text, INTEGER_TEXT, CultureInfo.InvariantCulture);
                 break;
             default: throw CannotConvert(value, target);
