@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace com.zorv.common;
 
 /// <summary>A growable byte buffer over arrays of the shared pool. Encoders write straight into it;
-/// the result leaves either as a copy, or as a <see cref="PooledBytes"/> that takes the array over.</summary>
+/// the result leaves either as a copy, or lent out whole as a <see cref="PooledBytes"/>.</summary>
 internal sealed class PooledByteBuffer : IBufferWriter<byte>, IDisposable
 {
     private const int INITIAL_CAPACITY = 512;
@@ -16,12 +16,16 @@ internal sealed class PooledByteBuffer : IBufferWriter<byte>, IDisposable
 
     private byte[] buffer;
     private int length;
+    // Counts the ends of leases, so that a stale copy of an ended lease cannot end a later one.
+    private int leases;
 
     public PooledByteBuffer() => buffer = ArrayPool<byte>.Shared.Rent(INITIAL_CAPACITY);
 
     public int Length => length;
 
     public Span<byte> WrittenSpan => buffer.AsSpan(0, length);
+
+    public ArraySegment<byte> WrittenSegment => new(buffer, 0, length);
 
     /// <summary>Takes this thread's spare buffer, or a new one; hand it back with <see cref="Release"/>.</summary>
     public static PooledByteBuffer Acquire()
@@ -31,6 +35,47 @@ internal sealed class PooledByteBuffer : IBufferWriter<byte>, IDisposable
             return new PooledByteBuffer();
         cached = null;
         return spare;
+    }
+
+    /// <summary>Runs <paramref name="write"/> into this thread's buffer and returns a copy of what it wrote.</summary>
+    public static byte[] WriteToArray<T>(T state, Action<PooledByteBuffer, T> write)
+    {
+        PooledByteBuffer buffer = Acquire();
+        try
+        {
+            write(buffer, state);
+            return buffer.ToArray();
+        }
+        finally
+        {
+            Release(buffer);
+        }
+    }
+
+    /// <summary>Runs <paramref name="write"/> into a buffer and lends it, written, to the caller,
+    /// who disposes the result once done with the bytes.</summary>
+    public static PooledBytes WriteToLease<T>(T state, Action<PooledByteBuffer, T> write)
+    {
+        PooledByteBuffer buffer = Acquire();
+        try
+        {
+            write(buffer, state);
+        }
+        catch
+        {
+            Release(buffer);
+            throw;
+        }
+        return new PooledBytes(buffer, Volatile.Read(ref buffer.leases));
+    }
+
+    public bool IsLent(int lease) => Volatile.Read(ref leases) == lease;
+
+    /// <summary>Takes the buffer back, once per lease.</summary>
+    public void EndLease(int lease)
+    {
+        if (Interlocked.CompareExchange(ref leases, unchecked(lease + 1), lease) == lease)
+            Release(this);
     }
 
     /// <summary>Empties the buffer and keeps it as this thread's spare.</summary>
@@ -83,15 +128,6 @@ internal sealed class PooledByteBuffer : IBufferWriter<byte>, IDisposable
     }
 
     public byte[] ToArray() => WrittenSpan.ToArray();
-
-    /// <summary>Hands the written bytes and their pooled array to the caller; the buffer starts over empty.</summary>
-    public PooledBytes Detach()
-    {
-        PooledBytes result = new(buffer, length);
-        buffer = ArrayPool<byte>.Shared.Rent(INITIAL_CAPACITY);
-        length = 0;
-        return result;
-    }
 
     public void Dispose()
     {

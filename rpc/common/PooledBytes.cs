@@ -1,33 +1,29 @@
-using System.Buffers;
-
 namespace com.zorv.common;
 
-/// <summary>Bytes held in an array of the shared pool. The holder sends or copies them, then calls
-/// <see cref="Dispose"/> exactly once; after that the bytes must not be touched.</summary>
+/// <summary>Bytes written into a pooled buffer and lent to the holder, who sends or copies them, then
+/// calls <see cref="Dispose"/>. Only the first Dispose of any copy hands the buffer back; later ones do
+/// nothing, and reading the bytes after it raises <see cref="ObjectDisposedException"/>.</summary>
 internal readonly struct PooledBytes : IDisposable
 {
-    public PooledBytes(byte[] array, int length)
+    private readonly PooledByteBuffer? owner;
+    private readonly int lease;
+
+    internal PooledBytes(PooledByteBuffer owner, int lease)
     {
-        Array = array;
-        Length = length;
+        this.owner = owner;
+        this.lease = lease;
     }
 
-    /// <summary>The pooled array; only the first <see cref="Length"/> bytes belong to the value.</summary>
-    public byte[] Array { get; }
+    public int Length => Lent().Length;
 
-    public int Length { get; }
+    public ReadOnlySpan<byte> Span => Lent().WrittenSpan;
 
-    public ReadOnlySpan<byte> Span => Array.AsSpan(0, Length);
-
-    public ReadOnlyMemory<byte> Memory => Array.AsMemory(0, Length);
-
-    public ArraySegment<byte> Segment => new(Array, 0, Length);
+    public ArraySegment<byte> Segment => Lent().WrittenSegment;
 
     public byte[] ToArray() => Span.ToArray();
 
-    public void Dispose()
-    {
-        if (Array is { Length: > 0 })
-            ArrayPool<byte>.Shared.Return(Array);
-    }
+    public void Dispose() => owner?.EndLease(lease);
+
+    private PooledByteBuffer Lent() =>
+        owner is not null && owner.IsLent(lease) ? owner : throw new ObjectDisposedException(nameof(PooledBytes));
 }

@@ -39,19 +39,8 @@ public static partial class MsgPacker
         Emit(writer, value, static (buffer, v) => PackValue(buffer, v, 0));
 
     /// <summary>The encoding of one value as a new array.</summary>
-    public static byte[] ToBytes(object? value)
-    {
-        PooledByteBuffer buffer = PooledByteBuffer.Acquire();
-        try
-        {
-            PackValue(buffer, value, 0);
-            return buffer.ToArray();
-        }
-        finally
-        {
-            PooledByteBuffer.Release(buffer);
-        }
-    }
+    public static byte[] ToBytes(object? value) =>
+        PooledByteBuffer.WriteToArray(value, static (buffer, v) => PackValue(buffer, v, 0));
 
     public static void PackNull(IBufferWriter<byte> writer) => Emit(writer, 0, static (buffer, _) => buffer.WriteByte(0xC0));
 

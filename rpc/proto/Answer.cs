@@ -49,34 +49,10 @@ public class Answer : Message
     }
 
     /// <summary>The whole packet.</summary>
-    public new byte[] Raw()
-    {
-        PooledByteBuffer buffer = PooledByteBuffer.Acquire();
-        try
-        {
-            Build(buffer);
-            return buffer.ToArray();
-        }
-        finally
-        {
-            PooledByteBuffer.Release(buffer);
-        }
-    }
+    public new byte[] Raw() => PooledByteBuffer.WriteToArray(this, static (buffer, answer) => answer.Build(buffer));
 
-    /// <summary>The whole packet in a pooled array, written once; the caller disposes it after sending.</summary>
-    internal PooledBytes RawPooled()
-    {
-        PooledByteBuffer buffer = PooledByteBuffer.Acquire();
-        try
-        {
-            Build(buffer);
-            return buffer.Detach();
-        }
-        finally
-        {
-            PooledByteBuffer.Release(buffer);
-        }
-    }
+    /// <summary>The whole packet, written once into a pooled buffer; the caller disposes it after sending.</summary>
+    internal PooledBytes RawPooled() => PooledByteBuffer.WriteToLease(this, static (buffer, answer) => answer.Build(buffer));
 
     private static ReadOnlySpan<byte> ZORVBasicAnswerHeader =>
         [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', Packet.VERSION, Packet.FLAG_MSGPACK, Packet.MTYPE_ANSWER];

@@ -43,34 +43,10 @@ public partial class Quest : Message
 
     /// <summary>The whole packet. A method name that is null or longer than <see cref="MAX_METHOD_BYTES"/>
     /// raises an argument error before a sequence number is assigned.</summary>
-    public new byte[] Raw()
-    {
-        PooledByteBuffer buffer = PooledByteBuffer.Acquire();
-        try
-        {
-            Build(buffer);
-            return buffer.ToArray();
-        }
-        finally
-        {
-            PooledByteBuffer.Release(buffer);
-        }
-    }
+    public new byte[] Raw() => PooledByteBuffer.WriteToArray(this, static (buffer, quest) => quest.Build(buffer));
 
-    /// <summary>The whole packet in a pooled array, written once; the caller disposes it after sending.</summary>
-    internal PooledBytes RawPooled()
-    {
-        PooledByteBuffer buffer = PooledByteBuffer.Acquire();
-        try
-        {
-            Build(buffer);
-            return buffer.Detach();
-        }
-        finally
-        {
-            PooledByteBuffer.Release(buffer);
-        }
-    }
+    /// <summary>The whole packet, written once into a pooled buffer; the caller disposes it after sending.</summary>
+    internal PooledBytes RawPooled() => PooledByteBuffer.WriteToLease(this, static (buffer, quest) => quest.Build(buffer));
 
     private static ReadOnlySpan<byte> ZORVBasicHeader => [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', Packet.VERSION, Packet.FLAG_MSGPACK];
 

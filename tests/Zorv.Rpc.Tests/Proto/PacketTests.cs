@@ -176,6 +176,34 @@ public class PacketTests
     }
 
     [Fact]
+    public void A_pooled_packet_disposed_twice_gives_its_buffer_back_once()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            PooledBytes packet = new Quest("bye").RawPooled();
+            PooledBytes copy = packet;
+            packet.Dispose();
+            copy.Dispose();
+            Assert.Throws<ObjectDisposedException>(() => copy.Length);
+            Assert.Throws<ObjectDisposedException>(() => packet.ToArray());
+        }
+
+        // Packets held at the same time each keep their own bytes.
+        Quest[] quests = [new("a"), new("bb"), new("ccc"), new("dddd")];
+        PooledBytes[] held = quests.Select(q => q.RawPooled()).ToArray();
+        try
+        {
+            for (int i = 0; i < quests.Length; i++)
+                Assert.Equal(quests[i].Raw(), held[i].ToArray());
+        }
+        finally
+        {
+            foreach (PooledBytes packet in held)
+                packet.Dispose();
+        }
+    }
+
+    [Fact]
     public void Payload_length_is_patched_after_a_large_payload()
     {
         Quest quest = new("m", true);
