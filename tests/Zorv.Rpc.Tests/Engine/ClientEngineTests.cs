@@ -178,6 +178,20 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
     }
 
     [Fact]
+    public void A_scene_that_refuses_the_monitor_is_logged_and_the_engine_still_starts_once()
+    {
+        platform.Retire(); // its scene objects read as destroyed: adding the monitor fails
+        Assert.True(engine.RunTask(() => { }));
+        Assert.True(engine.Inited);
+        var pool = engine.TaskPool;
+        Assert.True(engine.RunTask(() => { }));
+        Assert.Same(pool, engine.TaskPool);
+        var entry = Assert.Single(platform.Console.Entries);
+        Assert.Equal(LogLevel.Error, entry.Level);
+        Assert.StartsWith("ClientEngine: the connection monitor could not be created: ", entry.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Racing_first_uses_from_several_threads_start_the_engine_once()
     {
         const int THREADS = 8;
