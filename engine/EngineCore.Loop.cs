@@ -11,7 +11,7 @@ public sealed partial class EngineCore
     {
         var now = Clock.GetTimestamp();
         var elapsed = Clock.GetElapsedTime(lastStepTimestamp, now);
-        Step(elapsed < TimeSpan.Zero ? TimeSpan.Zero : elapsed);
+        StepAt(now, elapsed < TimeSpan.Zero ? TimeSpan.Zero : elapsed);
     }
 
     /// <summary>
@@ -21,7 +21,15 @@ public sealed partial class EngineCore
     public void Step(TimeSpan frameDuration)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frameDuration, TimeSpan.Zero);
-        lastStepTimestamp = Clock.GetTimestamp();
+        StepAt(Clock.GetTimestamp(), frameDuration);
+    }
+
+    public void Step(double frameSeconds) => Step(TimeSpan.FromSeconds(frameSeconds));
+
+    // The frame ends at the clock reading it was measured to, so measured frames add up to the clock's time.
+    private void StepAt(long now, TimeSpan frameDuration)
+    {
+        lastStepTimestamp = now;
         if (HasQuit || Retired)
         {
             return;
@@ -41,8 +49,6 @@ public sealed partial class EngineCore
         CallEnabled(Component.CallUpdate);
         Routines.Resume();
     }
-
-    public void Step(double frameSeconds) => Step(TimeSpan.FromSeconds(frameSeconds));
 
     public bool IsPaused => paused;
 

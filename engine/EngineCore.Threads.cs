@@ -8,6 +8,7 @@ public sealed partial class EngineCore
     private readonly Lock quitGate = new();
     private volatile int mainThreadId;
     private Action? quitting;
+    private EngineCore? successor;
 
     /// <summary>True on the engine's main thread: the thread that created it or last stepped it.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
@@ -34,28 +35,42 @@ public sealed partial class EngineCore
 
     /// <summary>
     /// Raised once when the application quits, after the components' quit calls, on the thread that
-    /// calls <see cref="Quit"/>. A handler added after the quit runs at once.
+    /// calls <see cref="Quit"/>. A handler added after the quit runs at once; one added after a newer core
+    /// took this one's place goes to that core, so a subscriber racing the host's start is not lost.
     /// </summary>
     public event Action Quitting
     {
         add
         {
             ArgumentNullException.ThrowIfNull(value);
+            EngineCore? next;
             lock (quitGate)
             {
-                if (!HasQuit)
+                next = successor;
+                if (next is null && !HasQuit)
                 {
                     quitting += value;
                     return;
                 }
             }
+            if (next is not null)
+            {
+                next.Quitting += value;
+                return;
+            }
             RunQuitHandler(value);
         }
         remove
         {
+            EngineCore? next;
             lock (quitGate)
             {
                 quitting -= value;
+                next = successor;
+            }
+            if (next is not null)
+            {
+                next.Quitting -= value;
             }
         }
     }
@@ -88,7 +103,10 @@ public sealed partial class EngineCore
         }
     }
 
-    /// <summary>Moves the quit handlers not yet run to <paramref name="next"/>, which takes this core's place.</summary>
+    /// <summary>
+    /// Moves the quit handlers not yet run to <paramref name="next"/>, which takes this core's place;
+    /// handlers added from now on go there too.
+    /// </summary>
     internal void HandQuitHandlersTo(EngineCore next)
     {
         Action? handlers;
@@ -96,6 +114,7 @@ public sealed partial class EngineCore
         {
             handlers = quitting;
             quitting = null;
+            successor = next;
         }
         if (handlers is null)
         {

@@ -87,7 +87,7 @@ public sealed class ManualClock : TimeProvider
         }
     }
 
-    /// <summary>Moves the clock forward, firing every timer that comes due on the way.</summary>
+    /// <summary>Moves the clock forward by at least <paramref name="delta"/>, firing every timer that comes due on the way.</summary>
     public void Advance(TimeSpan delta)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(delta, TimeSpan.Zero);
@@ -108,7 +108,9 @@ public sealed class ManualClock : TimeProvider
                         next = t;
                     }
                 }
-                var moveTo = next?.Due ?? target;
+                // Another advance (from a timer callback or another thread) may have gone further already:
+                // time never runs backwards.
+                var moveTo = Math.Max(next?.Due ?? target, elapsedTicks);
                 now += TimeSpan.FromTicks(moveTo - elapsedTicks);
                 elapsedTicks = moveTo;
                 if (next is null)

@@ -85,8 +85,7 @@ internal sealed partial class ClientEngineCore
             platform = host();
             if (platform is not null)
             {
-                // Scene work belongs to the game engine's main thread; from any other thread it is handed over.
-                platform.RunOnMainThread(() => Singleton<ConnectionMonitor>.InstanceIn(platform));
+                CreateMonitor(platform);
             }
             inited = true;
         }
@@ -95,6 +94,20 @@ internal sealed partial class ClientEngineCore
         if (platform is not null)
         {
             platform.Quitting += Close;
+        }
+    }
+
+    // Scene work belongs to the game engine's main thread; from any other thread it is handed over. The pool
+    // and the routine thread run already: a scene that refuses the monitor must not leave them half started.
+    private static void CreateMonitor(EngineCore platform)
+    {
+        try
+        {
+            platform.RunOnMainThread(() => Singleton<ConnectionMonitor>.InstanceIn(platform));
+        }
+        catch (Exception e)
+        {
+            platform.Console.LogError("ClientEngine: the connection monitor could not be created: " + e);
         }
     }
 

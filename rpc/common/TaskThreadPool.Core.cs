@@ -40,6 +40,9 @@ public sealed partial class TaskThreadPool
         /// <summary>Called after a worker has left; lets tests wait for a worker's end.</summary>
         internal Action<bool>? workerExited;
 
+        /// <summary>Called just before a worker thread starts; lets tests fail a start.</summary>
+        internal Action<bool>? workerStarting;
+
         internal bool IsCurrentWorker => ReferenceEquals(workerOf, this);
 
         /// <summary>
@@ -74,7 +77,11 @@ public sealed partial class TaskThreadPool
             }
         }
 
-        /// <summary>Starts a worker already counted; on failure the count is lowered again and the error raised.</summary>
+        /// <summary>
+        /// Starts a worker already counted; on failure the count is lowered again, as if the worker had left
+        /// (a close may be waiting for it), the waiting workers look at the queue in its place (the task it
+        /// was started for must not wait for a later one), and the error is raised.
+        /// </summary>
         internal void StartWorker(bool temporary)
         {
             try
@@ -82,21 +89,16 @@ public sealed partial class TaskThreadPool
                 var thread = temporary ? new Thread(TempLoop) : new Thread(NormalLoop);
                 thread.Name = temporary ? TEMP_WORKER_NAME : NORMAL_WORKER_NAME;
                 thread.IsBackground = backgroundThread;
+                workerStarting?.Invoke(temporary);
                 thread.Start();
             }
             catch
             {
                 lock (gate)
                 {
-                    if (temporary)
-                    {
-                        tempThreadCount--;
-                    }
-                    else
-                    {
-                        normalThreadCount--;
-                    }
+                    ExitWorker(temporary);
                 }
+                WakeAll();
                 throw;
             }
         }

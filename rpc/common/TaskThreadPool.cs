@@ -104,13 +104,14 @@ public sealed partial class TaskThreadPool : IDisposable
             }
             wake = core.TakeWake(queued);
         }
-        if (start != Worker.None)
-        {
-            core.StartWorker(start == Worker.Temporary);
-        }
+        // The claimed wake goes out first: a worker that fails to start must not leave it claimed and unsent.
         if (wake)
         {
             core.semaphore.Release();
+        }
+        if (start != Worker.None)
+        {
+            core.StartWorker(start == Worker.Temporary);
         }
         return true;
     }

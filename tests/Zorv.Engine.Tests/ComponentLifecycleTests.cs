@@ -143,6 +143,29 @@ public class ComponentLifecycleTests
     }
 
     [Fact]
+    public void Measured_frames_add_up_to_the_clocks_time_when_it_moves_between_readings()
+    {
+        var clock = new TickingClock();
+        var core = new EngineCore(clock);
+        var created = clock.Ticks;
+        for (var i = 0; i < 10; i++)
+        {
+            core.Step();
+        }
+        Assert.Equal(clock.Ticks - created, core.Time.TotalTicks);
+    }
+
+    // Every reading finds the clock one millisecond further on.
+    private sealed class TickingClock : TimeProvider
+    {
+        public long Ticks { get; private set; }
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => Ticks += TimeSpan.TicksPerMillisecond;
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_next_frame_on_the_main_thread()
     {
         var ranOn = -1;

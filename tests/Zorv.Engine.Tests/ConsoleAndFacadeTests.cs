@@ -64,6 +64,28 @@ public class EngineFacadeTests
         second.Quit();
         Assert.Equal(1, runs);
     }
+
+    [Fact]
+    public void A_quit_handler_added_to_the_replaced_core_after_the_start_reaches_the_new_one()
+    {
+        // A subscriber that read the current core just before the host started a new one.
+        var first = Engine.Start(new ManualClock());
+        var second = Engine.Start(new ManualClock());
+        var runs = 0;
+        Action handler = () => runs++;
+        first.Quitting += handler;
+        first.Quit();
+        Assert.Equal(0, runs);
+        second.Quit();
+        Assert.Equal(1, runs);
+
+        var third = Engine.Start(new ManualClock());
+        var fourth = Engine.Start(new ManualClock());
+        third.Quitting += handler;
+        third.Quitting -= handler;
+        fourth.Quit();
+        Assert.Equal(1, runs);
+    }
 }
 
 [Collection(StaticEngine.NAME)]

@@ -22,6 +22,21 @@ public class ManualClockTests
     }
 
     [Fact]
+    public void An_advance_from_a_timer_callback_never_takes_the_outer_one_back_in_time()
+    {
+        var clock = new ManualClock(DateTimeOffset.UnixEpoch);
+        using var nested = clock.CreateTimer(_ => clock.AdvanceSeconds(10), null, TimeSpan.FromSeconds(0.5), Timeout.InfiniteTimeSpan);
+        var seen = new List<long>();
+        using var late = clock.CreateTimer(_ => seen.Add(clock.GetUtcNow().ToUnixTimeMilliseconds()), null, TimeSpan.FromSeconds(0.8), Timeout.InfiniteTimeSpan);
+
+        clock.AdvanceSeconds(1);
+
+        Assert.Equal([800], seen);
+        Assert.Equal(10_500, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        Assert.Equal(TimeSpan.FromMilliseconds(10_500), clock.GetElapsedTime(0));
+    }
+
+    [Fact]
     public void A_disposed_or_changed_timer_obeys_its_new_state()
     {
         var clock = new ManualClock();

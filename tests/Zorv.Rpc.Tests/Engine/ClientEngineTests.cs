@@ -178,6 +178,54 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
     }
 
     [Fact]
+    public void A_scene_that_refuses_the_monitor_is_logged_and_the_engine_still_starts_once()
+    {
+        platform.Retire(); // its scene objects read as destroyed: adding the monitor fails
+        Assert.True(engine.RunTask(() => { }));
+        Assert.True(engine.Inited);
+        var pool = engine.TaskPool;
+        Assert.True(engine.RunTask(() => { }));
+        Assert.Same(pool, engine.TaskPool);
+        var entry = Assert.Single(platform.Console.Entries);
+        Assert.Equal(LogLevel.Error, entry.Level);
+        Assert.StartsWith("ClientEngine: the connection monitor could not be created: ", entry.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Racing_first_uses_from_several_threads_start_the_engine_once()
+    {
+        const int THREADS = 8;
+        using var go = new Barrier(THREADS);
+        var ran = new CountdownEvent(THREADS);
+        var pools = new TaskThreadPool?[THREADS];
+        var accepted = new bool[THREADS];
+        var starters = Enumerable.Range(0, THREADS).Select(i => new Thread(() =>
+        {
+            go.SignalAndWait();
+            if (i % 2 == 0)
+            {
+                accepted[i] = engine.RunTask(() => ran.Signal());
+            }
+            else
+            {
+                accepted[i] = engine.RegisterConnectedConnection(Connection());
+                ran.Signal();
+            }
+            pools[i] = engine.TaskPool;
+        })).ToList();
+        starters.ForEach(t => t.Start());
+        starters.ForEach(t => Assert.True(t.Join(BOUND)));
+
+        Assert.All(accepted, Assert.True);
+        Assert.True(ran.Wait(BOUND));
+        Assert.All(pools, p => Assert.Same(engine.TaskPool, p));
+        Assert.Equal(1, platform.PostedCount); // one start, one monitor handed to the main thread
+        platform.Step(0.016);
+        Assert.Single(platform.FindAll<ConnectionMonitor>());
+        Assert.Equal(THREADS / 2, engine.RegisteredCount);
+    }
+
+    [Fact]
     public void The_platforms_quit_closes_the_engine()
     {
         var connection = Connection();

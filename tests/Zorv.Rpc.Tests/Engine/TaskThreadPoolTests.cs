@@ -369,6 +369,54 @@ public sealed class TaskThreadPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_worker_that_fails_to_start_is_uncounted_and_the_task_runs_on_a_waiting_worker()
+    {
+        var clock = new ManualClock();
+        var pool = Pool(0, 0, 2, clock: clock);
+        var first = new TaskCompletionSource();
+        pool.Wakeup(() => first.SetResult());
+        Assert.True(Bounded.Done(first.Task));
+        Assert.True(clock.WaitForTimersCreated(1, BOUND)); // the temporary worker waits for the next task
+
+        var failure = new OutOfMemoryException("no thread");
+        pool.Core.workerStarting = _ => throw failure;
+        var ran = new TaskCompletionSource();
+        // Nobody is free for it by count, so a second worker is asked for, which cannot start.
+        Assert.Same(failure, Assert.Throws<OutOfMemoryException>(() => pool.Wakeup(() => ran.SetResult())));
+        Assert.True(Bounded.Done(ran.Task));
+        Assert.Equal((0, 1), (Counts(pool).Normal, Counts(pool).Temp));
+
+        pool.Close(false);
+        Assert.Equal((0, 0, 0, 0), Counts(pool));
+    }
+
+    [Fact]
+    public void A_close_waiting_for_a_worker_that_then_fails_to_start_returns()
+    {
+        var pool = Pool(0, 0, 1);
+        using var starting = new ManualResetEventSlim(false);
+        using var fail = new ManualResetEventSlim(false);
+        pool.Core.workerStarting = _ =>
+        {
+            starting.Set();
+            Assert.True(fail.Wait(BOUND));
+            throw new OutOfMemoryException("no thread");
+        };
+        var poster = new Thread(() => Assert.Throws<OutOfMemoryException>(() => pool.Wakeup(() => { })));
+        poster.Start();
+        Assert.True(starting.Wait(BOUND));
+
+        var closer = new Thread(() => pool.Close(false));
+        closer.Start();
+        // The close counts the worker being started and waits for it to leave.
+        Assert.True(SpinWait.SpinUntil(() => { lock (pool.Core.gate) { return pool.Core.stopped; } }, BOUND));
+        fail.Set();
+        Assert.True(poster.Join(BOUND));
+        Assert.True(closer.Join(BOUND), "close waits for a worker that never started");
+        Assert.Equal((0, 0, 0, 1), Counts(pool));
+    }
+
+    [Fact]
     public void A_pool_released_without_close_lets_its_workers_end()
     {
         var exited = new CountdownEvent(2);
