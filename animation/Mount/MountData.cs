@@ -20,6 +20,12 @@ public class MountData : Component
     internal string? nowAnimation;
     internal float time;
 
+    // The tracks of the current animation, one slot per mount point (none where a point has no
+    // track), so that a frame places the points without looking their keys up again.
+    private List<mData>?[] currentTracks = [];
+    private string? currentFor;
+    private bool currentFound;
+
     /// <summary>
     /// Follows the tracks of the animation from their start, held 1.75 steps longer on the first
     /// record. The empty name stops all placing; the mount points stay where they are.
@@ -34,6 +40,44 @@ public class MountData : Component
     public IReadOnlyList<Transform> MountPoints => mountPoints;
 
     protected override void OnStart()
+    {
+        ReadTracks();
+        currentFound = false;
+    }
+
+    protected override void OnUpdate() => Step(Engine.Time.FrameDuration);
+
+    /// <summary>The per-frame step: advance the track time and place every mount point that has a track.</summary>
+    internal void Step(float frameDuration)
+    {
+        if (nowAnimation is { Length: 0 })
+        {
+            return;
+        }
+        time += frameDuration;
+        float at = MathF.Floor(time * RECORDS_PER_SECOND);
+        int step = at > 0f ? (int)at : 0;
+        if (!currentFound || !ReferenceEquals(currentFor, nowAnimation))
+        {
+            FindCurrentTracks();
+        }
+        for (int i = 0; i < currentTracks.Length; i++)
+        {
+            List<mData>? records = currentTracks[i];
+            if (records is null)
+            {
+                continue;
+            }
+            mData record = records[step % records.Count];
+            Transform point = mountPoints[i];
+            point.LocalPosition = record.pos;
+            point.LocalRotation = record.r;
+            point.LocalScale = record.scale;
+        }
+    }
+
+    /// <summary>Creates the mount points and reads their tracks, up to the first track that fails.</summary>
+    private void ReadTracks()
     {
         TextResource[] texts = mountTexts ?? [];
         for (int i = 0; i < texts.Length; i++)
@@ -59,30 +103,19 @@ public class MountData : Component
         }
     }
 
-    protected override void OnUpdate() => Step(Engine.Time.FrameDuration);
-
-    /// <summary>The per-frame step: advance the track time and place every mount point that has a track.</summary>
-    internal void Step(float frameDuration)
+    /// <summary>Looks up the tracks of the current animation (no animation: the tracks of the empty name).</summary>
+    private void FindCurrentTracks()
     {
-        if (nowAnimation is { Length: 0 })
+        if (currentTracks.Length != mountPoints.Count)
         {
-            return;
+            currentTracks = new List<mData>?[mountPoints.Count];
         }
-        time += frameDuration;
-        float at = MathF.Floor(time * RECORDS_PER_SECOND);
-        int step = at > 0f ? (int)at : 0;
         string animation = nowAnimation ?? "";
-        for (int i = 0; i < mountPoints.Count; i++)
+        for (int i = 0; i < currentTracks.Length; i++)
         {
-            if (!dic.TryGetValue((i, animation), out List<mData>? records))
-            {
-                continue;
-            }
-            mData record = records[step % records.Count];
-            Transform point = mountPoints[i];
-            point.LocalPosition = record.pos;
-            point.LocalRotation = record.r;
-            point.LocalScale = record.scale;
+            currentTracks[i] = dic.GetValueOrDefault((i, animation));
         }
+        currentFor = nowAnimation;
+        currentFound = true;
     }
 }
