@@ -91,13 +91,11 @@ public class MountData : Component
                 Engine.Console.LogError($"{this}: mount track {i} is missing; it and the tracks after it were not read.");
                 return;
             }
-            try
+            MountTrack read = MountTrack.Of(track);
+            read.AddTo(dic, i);
+            if (read.Failure($"{i} \"{track.Name}\"") is { } failure)
             {
-                MountTrack.Read(track.Text, i, dic, $"{i} \"{track.Name}\"");
-            }
-            catch (FormatException e)
-            {
-                Engine.Console.LogError($"{this}: {e.Message} The rest of it and the tracks after it were not read.");
+                Engine.Console.LogError($"{this}: {failure} The rest of it and the tracks after it were not read.");
                 return;
             }
         }
