@@ -29,10 +29,7 @@ public class AnimationCrowdMountBench
     [GlobalSetup]
     public void Setup()
     {
-        resources = Directory.CreateTempSubdirectory("zorv-bench-").FullName;
-        Directory.CreateDirectory(Path.Combine(resources, "AnimationData"));
-        File.WriteAllText(Path.Combine(resources, "AnimationData", "heroAnimationData.txt"), BakedCrowd.Create().ClipTable);
-        Resources.Folder = new ResourceFolder(resources);
+        resources = BakedCrowd.Create().UseClipTableResource();
         TextResource[] tracks = [Track("hand", 0.5f), Track("head", 1.8f)];
 
         core = new EngineCore(new ManualClock());
