@@ -31,10 +31,7 @@ public class AnimationCrowdBench
     public void Setup()
     {
         crowd = BakedCrowd.Create();
-        resources = Directory.CreateTempSubdirectory("zorv-bench-").FullName;
-        Directory.CreateDirectory(Path.Combine(resources, "AnimationData"));
-        File.WriteAllText(Path.Combine(resources, "AnimationData", "heroAnimationData.txt"), crowd.ClipTable);
-        Resources.Folder = new ResourceFolder(resources);
+        resources = crowd.UseClipTableResource();
 
         core = new EngineCore(new ManualClock());
         var material = new Material("skinning");

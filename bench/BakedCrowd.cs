@@ -30,6 +30,19 @@ internal sealed class BakedCrowd
     public Mesh Mesh { get; }
     public string ClipTable { get; }
 
+    /// <summary>
+    /// Writes the clip table as the resource of the "hero" model into a new temporary folder and
+    /// points the engine's resources at it; the caller deletes the folder it returns.
+    /// </summary>
+    public string UseClipTableResource()
+    {
+        string folder = Directory.CreateTempSubdirectory("zorv-bench-").FullName;
+        Directory.CreateDirectory(Path.Combine(folder, "AnimationData"));
+        File.WriteAllText(Path.Combine(folder, "AnimationData", "heroAnimationData.txt"), ClipTable);
+        Resources.Folder = new ResourceFolder(folder);
+        return folder;
+    }
+
     public static BakedCrowd Create()
     {
         var bones = new BakedSkinBone[BONES];

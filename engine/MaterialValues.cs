@@ -91,7 +91,9 @@ public sealed class MaterialValues
         {
             if (IndexOf(other.names[i]) < 0)
             {
-                values[Add(other.names[i])] = other.values[i];
+                // Add may grow the arrays: index the values only once it has returned.
+                int at = Add(other.names[i]);
+                values[at] = other.values[i];
             }
         }
     }

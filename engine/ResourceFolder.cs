@@ -26,7 +26,8 @@ public sealed class ResourceFolder
 
     private string? Find(string path)
     {
-        if (path.Length == 0 || Path.IsPathRooted(path))
+        // A NUL names no file; the path functions would throw on it.
+        if (path.Length == 0 || Path.IsPathRooted(path) || path.Contains('\0'))
         {
             return null;
         }

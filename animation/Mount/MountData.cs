@@ -20,6 +20,12 @@ public class MountData : Component
     internal string? nowAnimation;
     internal float time;
 
+    // The tracks of the current animation, one slot per mount point (none where a point has no
+    // track), so that a frame places the points without looking their keys up again.
+    private List<mData>?[] currentTracks = [];
+    private string? currentFor;
+    private bool currentFound;
+
     /// <summary>
     /// Follows the tracks of the animation from their start, held 1.75 steps longer on the first
     /// record. The empty name stops all placing; the mount points stay where they are.
@@ -35,28 +41,8 @@ public class MountData : Component
 
     protected override void OnStart()
     {
-        TextResource[] texts = mountTexts ?? [];
-        for (int i = 0; i < texts.Length; i++)
-        {
-            SceneObject point = Engine.CreateSceneObject("mountPoint" + i);
-            mountPoints.Add(point.Transform);
-            point.Transform.SetParent(Transform, keepWorldPlacement: true);
-            TextResource? track = texts[i];
-            if (track is null)
-            {
-                Engine.Console.LogError($"{this}: mount track {i} is missing; it and the tracks after it were not read.");
-                return;
-            }
-            try
-            {
-                MountTrack.Read(track.Text, i, dic, $"{i} \"{track.Name}\"");
-            }
-            catch (FormatException e)
-            {
-                Engine.Console.LogError($"{this}: {e.Message} The rest of it and the tracks after it were not read.");
-                return;
-            }
-        }
+        ReadTracks();
+        currentFound = false;
     }
 
     protected override void OnUpdate() => Step(Engine.Time.FrameDuration);
@@ -71,10 +57,14 @@ public class MountData : Component
         time += frameDuration;
         float at = MathF.Floor(time * RECORDS_PER_SECOND);
         int step = at > 0f ? (int)at : 0;
-        string animation = nowAnimation ?? "";
-        for (int i = 0; i < mountPoints.Count; i++)
+        if (!currentFound || !ReferenceEquals(currentFor, nowAnimation))
         {
-            if (!dic.TryGetValue((i, animation), out List<mData>? records))
+            FindCurrentTracks();
+        }
+        for (int i = 0; i < currentTracks.Length; i++)
+        {
+            List<mData>? records = currentTracks[i];
+            if (records is null)
             {
                 continue;
             }
@@ -84,5 +74,46 @@ public class MountData : Component
             point.LocalRotation = record.r;
             point.LocalScale = record.scale;
         }
+    }
+
+    /// <summary>Creates the mount points and reads their tracks, up to the first track that fails.</summary>
+    private void ReadTracks()
+    {
+        TextResource[] texts = mountTexts ?? [];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            SceneObject point = Engine.CreateSceneObject("mountPoint" + i);
+            mountPoints.Add(point.Transform);
+            point.Transform.SetParent(Transform, keepWorldPlacement: true);
+            TextResource? track = texts[i];
+            if (track is null)
+            {
+                Engine.Console.LogError($"{this}: mount track {i} is missing; it and the tracks after it were not read.");
+                return;
+            }
+            MountTrack read = MountTrack.Of(track);
+            read.AddTo(dic, i);
+            if (read.Failure($"{i} \"{track.Name}\"") is { } failure)
+            {
+                Engine.Console.LogError($"{this}: {failure} The rest of it and the tracks after it were not read.");
+                return;
+            }
+        }
+    }
+
+    /// <summary>Looks up the tracks of the current animation (no animation: the tracks of the empty name).</summary>
+    private void FindCurrentTracks()
+    {
+        if (currentTracks.Length != mountPoints.Count)
+        {
+            currentTracks = new List<mData>?[mountPoints.Count];
+        }
+        string animation = nowAnimation ?? "";
+        for (int i = 0; i < currentTracks.Length; i++)
+        {
+            currentTracks[i] = dic.GetValueOrDefault((i, animation));
+        }
+        currentFor = nowAnimation;
+        currentFound = true;
     }
 }

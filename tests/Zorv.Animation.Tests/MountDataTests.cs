@@ -145,6 +145,41 @@ public class MountDataTests
     }
 
     [Fact]
+    public void Animation_set_before_the_tracks_are_read_is_followed_from_the_first_frame()
+    {
+        var (core, _, mount) = Model(Track("run", 30));
+
+        mount.setNowAnimation("run");
+        core.Step(0.2);
+
+        Assert.Equal(4f, mount.MountPoints[0].LocalPosition.X);
+    }
+
+    [Fact]
+    public void Models_sharing_a_track_resource_each_follow_it_and_each_report_its_bad_line()
+    {
+        var core = new EngineCore(new ManualClock());
+        TextResource[] tracks = [TextResource.FromText("hand", Track("run", 30) + "\nrun:x"), TextResource.FromText("head", Track("run", 30))];
+        MountData[] mounts = new MountData[2];
+        for (int m = 0; m < mounts.Length; m++)
+        {
+            mounts[m] = core.CreateSceneObject("hero" + m).AddComponent<MountData>();
+            mounts[m].mountTexts = tracks;
+        }
+        core.Step(0.0);
+
+        mounts[0].setNowAnimation("run");
+        core.Step(0.1);
+        mounts[1].setNowAnimation("run");
+        core.Step(0.2);
+
+        Assert.Equal(7f, mounts[0].MountPoints[0].LocalPosition.X);
+        Assert.Equal(4f, mounts[1].MountPoints[0].LocalPosition.X);
+        Assert.All(mounts, m => Assert.Single(m.MountPoints));
+        Assert.Equal(2, core.Console.Entries.Count(e => e.Text.Contains("Mount track 0 \"hand\", line 31: 2 fields where a record has 5.")));
+    }
+
+    [Fact]
     public void Missing_track_is_reported_and_the_tracks_after_it_are_not_read()
     {
         var (core, _, mount) = Model(Track("run", 2), "", Track("run", 2));

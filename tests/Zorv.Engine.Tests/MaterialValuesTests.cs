@@ -49,4 +49,26 @@ public class MaterialValuesTests
         renderer.ReadValues(again);
         Assert.Equal(2, again.Count);
     }
+
+    [Fact]
+    public void Reading_into_a_small_set_keeps_every_material_value_as_the_set_grows()
+    {
+        var core = new EngineCore(new ManualClock());
+        var renderer = core.CreateSceneObject("model").AddComponent<Renderer>();
+        renderer.SharedMaterial = new Material("skinning");
+        for (int i = 0; i < 9; i++)
+        {
+            renderer.SharedMaterial.SetFloat("_M" + i, i + 1);
+        }
+        var own = new MaterialValues();
+        own.SetFloat("_Own", 0.5f);
+        renderer.ApplyValues(own);
+        var set = new MaterialValues(1);
+
+        renderer.ReadValues(set);
+
+        Assert.Equal(10, set.Count);
+        Assert.Equal(0.5f, set.GetFloat("_Own"));
+        Assert.All(Enumerable.Range(0, 9), i => Assert.Equal(i + 1f, set.GetFloat("_M" + i)));
+    }
 }

@@ -3,18 +3,21 @@ using Zorv.Engine;
 
 public sealed class ResourceFolderTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("zorv-resources-").FullName;
+    // The resource folder and, beside it, a file that no resource path may reach.
+    private readonly string box = Directory.CreateTempSubdirectory("zorv-resources-").FullName;
+    private readonly string root;
 
     public ResourceFolderTests()
     {
+        root = Path.Combine(box, "root");
         Directory.CreateDirectory(Path.Combine(root, "AnimationData"));
         File.WriteAllBytes(Path.Combine(root, "AnimationData", "heroAnimationData.txt"), [0xEF, 0xBB, 0xBF, .. "idle|0|1|true"u8]);
         File.WriteAllBytes(Path.Combine(root, "AnimationData", "heroTexture.bytes"), [1, 2, 3]);
         File.WriteAllText(Path.Combine(root, "plain"), "exact");
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(root)!, "outside.txt"), "secret");
+        File.WriteAllText(Path.Combine(box, "outside.txt"), "secret");
     }
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => Directory.Delete(box, recursive: true);
 
     [Fact]
     public void Resource_is_found_with_or_without_its_extension_as_text_and_bytes()
@@ -33,6 +36,7 @@ public sealed class ResourceFolderTests : IDisposable
     [InlineData("../outside")]
     [InlineData("AnimationData/../../outside.txt")]
     [InlineData("/etc/hostname")]
+    [InlineData("AnimationData/hero\0AnimationData")]
     public void Missing_resource_or_a_path_out_of_the_folder_finds_nothing(string path)
     {
         Assert.Null(new ResourceFolder(root).Load(path));
