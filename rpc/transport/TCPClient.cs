@@ -232,8 +232,23 @@ public sealed partial class TCPClient
             {
                 SetClientStatus(conn, ClientStatus.Connected);
             }
-            finishEvent.Set();
+            ReleaseConnectWaiters(conn, finishEvent);
         };
+    }
+
+    /// <summary>
+    /// Ends the wait of a synchronous connect. The waiters of a detached attempt were released by the close
+    /// that detached it; its late end must not release those of a newer attempt, which has not ended yet.
+    /// </summary>
+    private void ReleaseConnectWaiters(TCPConnection conn, ManualResetEventSlim finishEvent)
+    {
+        lock (interLocker)
+        {
+            if (connection == null || ReferenceEquals(conn, connection))
+            {
+                finishEvent.Set();
+            }
+        }
     }
 
     private ConnectionCloseDelegate ConfigWillCloseDelegate(TCPConnection conn, ConnectionCloseDelegate? cb)

@@ -145,6 +145,48 @@ public sealed class ClientTests : LoopbackFixture
     }
 
     [Fact]
+    public void The_late_end_of_a_detached_connect_does_not_release_a_newer_synchronous_connect()
+    {
+        using var silent = new SilentListener();
+        using var entered = new ManualResetEventSlim(false);
+        using var gate = new ManualResetEventSlim(false);
+        int calls = 0;
+        var client = NewClient(silent.Endpoint, false);
+        client.SetConnectionConnectedDelegate((_, _, _) =>
+        {
+            if (Interlocked.Increment(ref calls) == 1)
+            {
+                entered.Set();
+                gate.Wait(Bound.Wait);
+            }
+        });
+        client.AsyncConnect();
+        var probe = new Probe();
+        Assert.True(client.SendQuest(new Quest("queued"), probe, 0));
+
+        // The aborted first attempt ends on a completion thread and is held there in the owner's delegate.
+        client.Close();
+        Assert.True(entered.Wait(Bound.Wait));
+        using var secondEnded = new ManualResetEventSlim(false);
+        bool secondResult = true;
+        new Thread(() =>
+        {
+            secondResult = client.SyncConnect();
+            secondEnded.Set();
+        }) { IsBackground = true }.Start();
+        Assert.True(SpinWait.SpinUntil(() => client.Status() == TCPClient.ClientStatus.Connecting, Bound.Wait));
+        gate.Set();
+        // The first attempt's end has run its course once its queued quest has failed.
+        probe.WaitCode(ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
+
+        Assert.False(secondEnded.Wait(TimeSpan.FromMilliseconds(300)), "The newer connect was released by the older one's end.");
+        Assert.Equal(TCPClient.ClientStatus.Connecting, client.Status());
+        client.Close();
+        Assert.True(secondEnded.Wait(Bound.Wait));
+        Assert.False(secondResult);
+    }
+
+    [Fact]
     public void A_late_close_of_a_replaced_connection_leaves_the_new_one_alone()
     {
         var client = Client(autoConnect: false);
