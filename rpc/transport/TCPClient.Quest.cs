@@ -33,6 +33,7 @@ public sealed partial class TCPClient
     /// <summary>Synchronous: waits for the answer, or an error answer with the transport's code; none for a one-way quest.</summary>
     public Answer? SendQuest(Quest quest, int timeout)
     {
+        ArgumentNullException.ThrowIfNull(quest);
         if (quest.IsOneWay)
         {
             SendQuest(quest, (IAnswerCallback?)null, timeout);

@@ -97,6 +97,7 @@ public sealed class ClientTests : LoopbackFixture
         Assert.False(answer.IsException);
         Assert.Equal("text", answer.GetString("s", null));
         Assert.Equal(quest.SeqNum, answer.SeqNum);
+        Assert.Throws<ArgumentNullException>(() => client.SendQuest(null!, 0));
     }
 
     [Fact]
