@@ -49,7 +49,7 @@ public sealed partial class TCPClient
         }
         // The time-out sweep answers in time; the bound only guards against an engine that stopped sweeping.
         int connectSeconds = ConnectTimeout > 0 ? ConnectTimeout : engine.globalConnectTimeoutSeconds;
-        return callback.GetAnswer(WaitBound(resolved + connectSeconds));
+        return callback.GetAnswer(WaitBound((long)resolved + connectSeconds));
     }
 
     private int ResolveTimeout(int timeout)

@@ -166,7 +166,12 @@ public sealed partial class TCPClient
     }
 
     /// <summary>A real-time bound for a wait that the engine's clock ends in the normal case.</summary>
-    internal static TimeSpan WaitBound(int seconds) => TimeSpan.FromSeconds(Math.Max(seconds, 0) + 2);
+    /// <remarks>Time-outs too long for a timed wait (about 24 days) wait without a bound.</remarks>
+    internal static TimeSpan WaitBound(long seconds)
+    {
+        long bound = Math.Max(seconds, 0) + 2;
+        return bound > int.MaxValue / 1000 ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(bound);
+    }
 
     private void RealConnect()
     {

@@ -100,6 +100,20 @@ public sealed class ClientTests : LoopbackFixture
         Assert.Throws<ArgumentNullException>(() => client.SendQuest(null!, 0));
     }
 
+    [Theory]
+    [InlineData(30 * 24 * 3600)]
+    [InlineData(int.MaxValue)]
+    public void Synchronous_forms_take_time_outs_too_long_for_a_timed_wait(int seconds)
+    {
+        var client = Client(autoConnect: false);
+        client.ConnectTimeout = seconds;
+        Assert.True(client.SyncConnect());
+
+        var answer = client.SendQuest(new Quest("echo"), seconds)!;
+
+        Assert.False(answer.IsException);
+    }
+
     [Fact]
     public void Inside_the_connected_delegate_the_client_is_not_yet_connected_and_a_quest_waits()
     {
