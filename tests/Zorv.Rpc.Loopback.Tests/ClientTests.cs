@@ -179,8 +179,9 @@ public sealed class ClientTests : LoopbackFixture
         var probe = new Probe();
         Assert.True(client.SendQuest(new Quest("queued"), probe, 0));
 
-        // The aborted first attempt ends on a completion thread and is held there in the owner's delegate.
-        client.Close();
+        // The aborted first attempt ends on the thread that reports the abort and is held there in the
+        // owner's delegate; the close runs apart in case that is the closing thread itself.
+        new Thread(client.Close) { IsBackground = true }.Start();
         Assert.True(entered.Wait(Bound.Wait));
         using var secondEnded = new ManualResetEventSlim(false);
         bool secondResult = true;
