@@ -32,7 +32,8 @@ internal sealed class SendQueue
         int needed = pendingLength + packet.Length;
         if (needed > pending.Length)
         {
-            var grown = new byte[Math.Max(needed, (int)Math.Min(Array.MaxLength, pending.Length * 2L))];
+            // Doubling stops at the limit, so a full queue holds no more than the limit.
+            var grown = new byte[Math.Max(needed, (int)Math.Min(Math.Min(Array.MaxLength, limit), pending.Length * 2L))];
             Buffer.BlockCopy(pending, 0, grown, 0, pendingLength);
             pending = grown;
         }

@@ -33,6 +33,7 @@ public sealed partial class TCPClient
     /// <summary>Synchronous: waits for the answer, or an error answer with the transport's code; none for a one-way quest.</summary>
     public Answer? SendQuest(Quest quest, int timeout)
     {
+        ArgumentNullException.ThrowIfNull(quest);
         if (quest.IsOneWay)
         {
             SendQuest(quest, (IAnswerCallback?)null, timeout);
@@ -48,7 +49,7 @@ public sealed partial class TCPClient
         }
         // The time-out sweep answers in time; the bound only guards against an engine that stopped sweeping.
         int connectSeconds = ConnectTimeout > 0 ? ConnectTimeout : engine.globalConnectTimeoutSeconds;
-        return callback.GetAnswer(WaitBound(resolved + connectSeconds));
+        return callback.GetAnswer(WaitBound((long)resolved + connectSeconds));
     }
 
     private int ResolveTimeout(int timeout)

@@ -166,7 +166,12 @@ public sealed partial class TCPClient
     }
 
     /// <summary>A real-time bound for a wait that the engine's clock ends in the normal case.</summary>
-    internal static TimeSpan WaitBound(int seconds) => TimeSpan.FromSeconds(Math.Max(seconds, 0) + 2);
+    /// <remarks>Time-outs too long for a timed wait (about 24 days) wait without a bound.</remarks>
+    internal static TimeSpan WaitBound(long seconds)
+    {
+        long bound = Math.Max(seconds, 0) + 2;
+        return bound > int.MaxValue / 1000 ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(bound);
+    }
 
     private void RealConnect()
     {
@@ -232,8 +237,23 @@ public sealed partial class TCPClient
             {
                 SetClientStatus(conn, ClientStatus.Connected);
             }
-            finishEvent.Set();
+            ReleaseConnectWaiters(conn, finishEvent);
         };
+    }
+
+    /// <summary>
+    /// Ends the wait of a synchronous connect. The waiters of a detached attempt were released by the close
+    /// that detached it; its late end must not release those of a newer attempt, which has not ended yet.
+    /// </summary>
+    private void ReleaseConnectWaiters(TCPConnection conn, ManualResetEventSlim finishEvent)
+    {
+        lock (interLocker)
+        {
+            if (connection == null || ReferenceEquals(conn, connection))
+            {
+                finishEvent.Set();
+            }
+        }
     }
 
     private ConnectionCloseDelegate ConfigWillCloseDelegate(TCPConnection conn, ConnectionCloseDelegate? cb)

@@ -27,6 +27,8 @@ public sealed class CallbackTests : LoopbackFixture
         { "error answer with code as text", true, "20003", 20003 },
         { "error answer with code as bytes", true, new byte[] { 1 }, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
         { "error answer with code beyond int32", true, 1L << 40, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "error answer with code as text that is no number", true, "abc", ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "error answer with code as a map", true, new Dictionary<object, object?> { ["c"] = 1 }, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
     };
 
     [Theory]

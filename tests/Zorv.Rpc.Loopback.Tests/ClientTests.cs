@@ -97,6 +97,21 @@ public sealed class ClientTests : LoopbackFixture
         Assert.False(answer.IsException);
         Assert.Equal("text", answer.GetString("s", null));
         Assert.Equal(quest.SeqNum, answer.SeqNum);
+        Assert.Throws<ArgumentNullException>(() => client.SendQuest(null!, 0));
+    }
+
+    [Theory]
+    [InlineData(30 * 24 * 3600)]
+    [InlineData(int.MaxValue)]
+    public void Synchronous_forms_take_time_outs_too_long_for_a_timed_wait(int seconds)
+    {
+        var client = Client(autoConnect: false);
+        client.ConnectTimeout = seconds;
+        Assert.True(client.SyncConnect());
+
+        var answer = client.SendQuest(new Quest("echo"), seconds)!;
+
+        Assert.False(answer.IsException);
     }
 
     [Fact]
@@ -142,6 +157,49 @@ public sealed class ClientTests : LoopbackFixture
         Assert.Equal(TCPClient.ClientStatus.Closed, client.Status());
         Assert.False(watch.WaitConnected());
         Assert.Equal(TCPClient.ClientStatus.Closed, client.Status());
+    }
+
+    [Fact]
+    public void The_late_end_of_a_detached_connect_does_not_release_a_newer_synchronous_connect()
+    {
+        using var silent = new SilentListener();
+        using var entered = new ManualResetEventSlim(false);
+        using var gate = new ManualResetEventSlim(false);
+        int calls = 0;
+        var client = NewClient(silent.Endpoint, false);
+        client.SetConnectionConnectedDelegate((_, _, _) =>
+        {
+            if (Interlocked.Increment(ref calls) == 1)
+            {
+                entered.Set();
+                gate.Wait(Bound.Wait);
+            }
+        });
+        client.AsyncConnect();
+        var probe = new Probe();
+        Assert.True(client.SendQuest(new Quest("queued"), probe, 0));
+
+        // The aborted first attempt ends on the thread that reports the abort and is held there in the
+        // owner's delegate; the close runs apart in case that is the closing thread itself.
+        new Thread(client.Close) { IsBackground = true }.Start();
+        Assert.True(entered.Wait(Bound.Wait));
+        using var secondEnded = new ManualResetEventSlim(false);
+        bool secondResult = true;
+        new Thread(() =>
+        {
+            secondResult = client.SyncConnect();
+            secondEnded.Set();
+        }) { IsBackground = true }.Start();
+        Assert.True(SpinWait.SpinUntil(() => client.Status() == TCPClient.ClientStatus.Connecting, Bound.Wait));
+        gate.Set();
+        // The first attempt's end has run its course once its queued quest has failed.
+        probe.WaitCode(ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
+
+        Assert.False(secondEnded.Wait(TimeSpan.FromMilliseconds(300)), "The newer connect was released by the older one's end.");
+        Assert.Equal(TCPClient.ClientStatus.Connecting, client.Status());
+        client.Close();
+        Assert.True(secondEnded.Wait(Bound.Wait));
+        Assert.False(secondResult);
     }
 
     [Fact]

@@ -49,6 +49,12 @@ public sealed class ReceiveTests : LoopbackFixture
         { "method not UTF-8", PeerPackets.Concat(PeerPackets.Header(0, 2, 1), [0xFF, 0xFE, 0x80]) },
         // two-way quest, seqNum 1, method "m", payload 80 80: two values
         { "two values", PeerPackets.Concat(PeerPackets.Header(1, 1, 2), [1, 0, 0, 0, (byte)'m', 0x80, 0x80]) },
+        // answer, seqNum 7, payload 82 A1 61 01 A1 61 02: the key "a" twice
+        { "duplicate key", PeerPackets.Concat(PeerPackets.Header(2, 0, 7), [7, 0, 0, 0, 0x82, 0xA1, 0x61, 0x01, 0xA1, 0x61, 0x02]) },
+        // answer, seqNum 7, payload 81 C0 01: a nil key
+        { "nil key", PeerPackets.Concat(PeerPackets.Header(2, 0, 3), [7, 0, 0, 0, 0x81, 0xC0, 0x01]) },
+        // answer, seqNum 7, payload 81 A1 61 C7 01 05 00: ext 8 of an unknown type 5
+        { "unsupported ext", PeerPackets.Concat(PeerPackets.Header(2, 0, 7), [7, 0, 0, 0, 0x81, 0xA1, 0x61, 0xC7, 0x01, 0x05, 0x00]) },
     };
 
     [Theory]

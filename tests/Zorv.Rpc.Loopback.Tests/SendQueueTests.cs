@@ -43,3 +43,24 @@ public sealed class SendQueueTests : LoopbackFixture
         }
     }
 }
+
+public sealed class SendQueueBufferTests
+{
+    [Fact]
+    public void A_full_queue_holds_no_buffer_larger_than_its_limit()
+    {
+        const int LIMIT = 10_000;
+        var queue = new SendQueue(LIMIT);
+        var packet = new byte[3000];
+        int appended = 0;
+        while (queue.TryAppend(packet))
+        {
+            appended++;
+        }
+
+        Assert.Equal(3, appended);
+        var taken = queue.TakeAll(out int length);
+        Assert.Equal(9000, length);
+        Assert.True(taken.Length <= LIMIT, "Buffer of " + taken.Length + " bytes behind a limit of " + LIMIT + ".");
+    }
+}
