@@ -9,6 +9,7 @@ namespace Zorv.Desktop.Tests.Display;
 public static class DesktopProcess
 {
     private static readonly TimeSpan RUN_BOUND = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan STREAM_BOUND = TimeSpan.FromSeconds(10);
 
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
@@ -34,7 +35,12 @@ public static class DesktopProcess
         if (!process.WaitForExit(RUN_BOUND))
         {
             process.Kill(entireProcessTree: true);
+            process.WaitForExit(STREAM_BOUND);
             throw new TimeoutException($"The desktop program ran longer than {RUN_BOUND.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+        if (!Task.WaitAll([output, errors], STREAM_BOUND))
+        {
+            throw new TimeoutException($"The desktop program exited but its output did not end: {string.Join(' ', args)}");
         }
         return new Outcome(process.ExitCode, output.Result, errors.Result);
     }
