@@ -39,6 +39,16 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 4;
         }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("The game stopped on an error: " + e);
+            return 1;
+        }
+        finally
+        {
+            // Whatever ended the run, the application quits: what listens for it (the client engine) closes.
+            Engine.Engine.Current.Quit();
+        }
     }
 
     private static int Bake(string folder)

@@ -93,6 +93,40 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
         Assert.False(File.Exists(Path.Combine(shaders.Output, "0.pgm")));
     }
 
+    [Fact]
+    public void AShaderThatDoesNotLinkStopsTheProgram()
+    {
+        using var shaders = new ShaderCopy();
+        // Each stage compiles on its own; the program has no fragment entry point.
+        shaders.Edit("lit.fs", "void main()", "void shade()");
+
+        DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, "gpu:idle:0:0.02");
+
+        Assert.NotEqual(0, outcome.ExitCode);
+        Assert.Contains("skin.vs + lit.fs", outcome.Errors, StringComparison.Ordinal);
+        Assert.Contains("failed to link", outcome.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(shaders.Output, "0.pgm")));
+    }
+
+    [Fact]
+    public void AnErrorEndsTheGameWithItsMessage()
+    {
+        // A screenshot inside a plain file cannot be written.
+        string file = Path.GetTempFileName();
+        try
+        {
+            DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display,
+                "--characters", "3", "--frames", "2", "--step", "0.05", "--size", "160x90", "--screenshot", Path.Combine(file, "shot.png"));
+
+            Assert.Equal(1, outcome.ExitCode);
+            Assert.Contains("The screenshot could not be written", outcome.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     /// <summary>A private copy of the program's shaders, to be broken on purpose.</summary>
     private sealed class ShaderCopy : IDisposable
     {
