@@ -6,6 +6,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        using IDisposable signals = StopRequest.Listen();
         try
         {
             return args switch

@@ -44,8 +44,9 @@ internal sealed class DesktopHost : IDisposable
         using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
         using var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step);
+        Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned. Close the window or press Ctrl-C to stop.");
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !session.Quitting)
+        while (!Raylib.WindowShouldClose() && !session.Quitting && !StopRequest.Requested)
         {
             Raylib.BeginDrawing();
             session.Frame();
