@@ -76,32 +76,21 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
         Assert.True(probe.Mask(probeCase).Difference(expected) <= SAME_AT_MOST * expected.Area, $"{what}: the right shader fails the case too.");
     }
 
-    [Fact]
-    public void AShaderThatDoesNotCompileStopsTheProgram()
+    [Theory]
+    [InlineData("skin.vs", "vec4 r0 = vec4(0.0);", "vec4 r0 = mat4(1.0);", "The vertex stage of shader 'skin.vs + lit.fs' failed to compile")]
+    // GLSL 3.30 has no mix() of matrices: a shader that tries is refused, not run with another.
+    [InlineData("skin.vs", "vec4 r0 = vec4(0.0);", "vec4 r0 = mix(mat4(1.0), mat4(0.0), 0.5)[0];", "The vertex stage of shader 'skin.vs + lit.fs' failed to compile")]
+    // Each stage compiles on its own; the program has no fragment entry point.
+    [InlineData("lit.fs", "void main()", "void shade()", "Shader 'skin.vs + lit.fs' failed to link")]
+    public void AShaderThatFailsStopsTheProgram(string file, string from, string to, string message)
     {
         using var shaders = new ShaderCopy();
-        shaders.Edit("skin.vs", "vec4 r0 = vec4(0.0);", "vec4 r0 = mat4(1.0);");
+        shaders.Edit(file, from, to);
 
         DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, "gpu:idle:0:0.02");
 
-        Assert.NotEqual(0, outcome.ExitCode);
-        Assert.Contains("skin.vs", outcome.Errors, StringComparison.Ordinal);
-        Assert.Contains("failed to compile", outcome.Errors, StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(shaders.Output, "0.pgm")));
-    }
-
-    [Fact]
-    public void AShaderThatDoesNotLinkStopsTheProgram()
-    {
-        using var shaders = new ShaderCopy();
-        // Each stage compiles on its own; the program has no fragment entry point.
-        shaders.Edit("lit.fs", "void main()", "void shade()");
-
-        DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, "gpu:idle:0:0.02");
-
-        Assert.NotEqual(0, outcome.ExitCode);
-        Assert.Contains("skin.vs + lit.fs", outcome.Errors, StringComparison.Ordinal);
-        Assert.Contains("failed to link", outcome.Errors, StringComparison.Ordinal);
+        Assert.Equal(3, outcome.ExitCode);
+        Assert.Contains(message, outcome.Errors, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(shaders.Output, "0.pgm")));
     }
 
