@@ -6,6 +6,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        using IDisposable signals = StopRequest.Listen();
         try
         {
             return args switch
@@ -38,6 +39,16 @@ internal static class Program
             // Missing or broken baked data: nothing to draw.
             Console.Error.WriteLine(e.Message);
             return 4;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("The game stopped on an error: " + e);
+            return 1;
+        }
+        finally
+        {
+            // Whatever ended the run, the application quits: what listens for it (the client engine) closes.
+            Engine.Engine.Current.Quit();
         }
     }
 

@@ -21,6 +21,10 @@ internal static class FpsBench
         var rows = new List<(int Count, Result Gpu, Result Cpu)>();
         foreach (int count in options.Counts)
         {
+            if (StopRequest.Requested)
+            {
+                break;
+            }
             Result gpu = Measure(host, SkinningMode.Gpu, count, options);
             Result cpu = Measure(host, SkinningMode.Cpu, count, options);
             rows.Add((count, gpu, cpu));
@@ -50,7 +54,7 @@ internal static class FpsBench
         long limit = (long)(options.Seconds * Stopwatch.Frequency);
         int frames = 0;
         double animation = 0, skinning = 0;
-        while (Stopwatch.GetTimestamp() - start < limit && !Raylib.WindowShouldClose())
+        while (Stopwatch.GetTimestamp() - start < limit && !Raylib.WindowShouldClose() && !StopRequest.Requested)
         {
             Draw(session);
             animation += AnimationMeter.Current.LastFrameTotal;

@@ -17,11 +17,20 @@ internal sealed class DesktopHost : IDisposable
     private DesktopHost(int width, int height, bool vsync, bool hidden, string? shaderFolder)
     {
         RaylibWindow.Open(width, height, "Zorv crowd", hidden, vsync);
-        Texture2D.Uploader = uploader;
-        Resources.Folder = new ResourceFolder(HumanoidAssets.DefaultRoot);
-        Assets = HumanoidAssets.Load();
-        Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, [Assets.Sword, Assets.Hat],
-            uploader.IdOf(Assets.BoneTextureAsset), Assets.Bones, Assets.Fps);
+        try
+        {
+            Texture2D.Uploader = uploader;
+            Resources.Folder = new ResourceFolder(HumanoidAssets.DefaultRoot);
+            Assets = HumanoidAssets.Load();
+            Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, [Assets.Sword, Assets.Hat],
+                uploader.IdOf(Assets.BoneTextureAsset), Assets.Bones, Assets.Fps);
+        }
+        catch
+        {
+            // No host to dispose: give back what was opened so far.
+            Release();
+            throw;
+        }
     }
 
     public HumanoidAssets Assets { get; }
@@ -35,8 +44,9 @@ internal sealed class DesktopHost : IDisposable
         using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
         using var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step);
+        Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned. Close the window or press Ctrl-C to stop.");
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !session.Quitting)
+        while (!Raylib.WindowShouldClose() && !session.Quitting && !StopRequest.Requested)
         {
             Raylib.BeginDrawing();
             session.Frame();
@@ -59,6 +69,11 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Renderer.Dispose();
+        Release();
+    }
+
+    private void Release()
+    {
         uploader.UnloadAll();
         Texture2D.Uploader = null;
         RaylibWindow.Close();
@@ -69,13 +84,24 @@ internal sealed class DesktopHost : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is not null)
+        bool saved;
+        try
         {
-            Directory.CreateDirectory(folder);
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            saved = Raylib.ExportImage(image, path);
         }
-        bool saved = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        catch (IOException)
+        {
+            saved = false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
         if (!saved)
         {
             throw new IOException($"The screenshot could not be written to '{path}'.");

@@ -14,7 +14,8 @@ namespace Zorv.Desktop.Probe;
 /// shader (gpu) or skinned on the CPU from the same baked data and the same material values (cpu).
 /// A case is mode:clip:off:seconds followed by any of :old=CLIP,OFF (start that clip first, then
 /// blend into clip), :speed=S (set before the clips start) and :freeze=SECONDS (freeze after the
-/// seconds, then step on frozen). Case i is written to i.pgm (binary, 255 where the character
+/// seconds, then step on frozen). A case row:N draws baked frame N itself, skinned on the CPU with
+/// no player and no clock: the pose that a case should show, named by hand. Case i is written to i.pgm (binary, 255 where the character
 /// covers the pixel) and i.png. The shaders come from --shaders DIR when given before the cases.
 /// </summary>
 internal static class SilhouetteProbe
@@ -50,6 +51,14 @@ internal static class SilhouetteProbe
     // The character's values after its player has run the case on a fresh engine with a manual clock.
     private static (InstanceData, float) Play(HumanoidAssets assets, ProbeCase c)
     {
+        if (c.Row is int row)
+        {
+            // A clip of no length that starts and ends at the row: the sampler's first frame.
+            float at = row / assets.Fps;
+            InstanceData still = InstanceData.Placed(Matrix4x4.Identity);
+            still.Anim = new Vector4(at, at, 0f, 1f);
+            return (still, 0f);
+        }
         EngineCore core = Engine.Engine.Start(new ManualClock());
         try
         {
@@ -101,9 +110,17 @@ internal static class SilhouetteProbe
 
     private sealed record ProbeCase(SkinningMode Mode, string Clip, float Off, float Seconds, string? OldClip, float OldOff, float? Speed, float? Freeze)
     {
+        public int? Row { get; private init; }
+
         public static ProbeCase Parse(string text)
         {
             string[] f = text.Split(':');
+            if (f is ["row", string n])
+            {
+                return int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int row)
+                    ? new ProbeCase(SkinningMode.Cpu, "", 0f, 0f, null, 0f, null, null) { Row = row }
+                    : throw new UsageException($"A probe row is row:N with N a baked frame, not '{text}'.");
+            }
             if (f.Length < 4)
             {
                 throw new UsageException($"A probe case is mode:clip:off:seconds[:old=CLIP,OFF][:speed=S][:freeze=S], not '{text}'.");

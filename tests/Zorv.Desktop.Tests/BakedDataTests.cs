@@ -25,11 +25,12 @@ public sealed class BakedDataTests
         {
             IReadOnlyList<string> files = HumanoidBaker.Bake(folder);
 
-            Assert.Equal(5, files.Count);
+            Assert.Equal([HumanoidBaker.TEXTURE, HumanoidBaker.CLIP_TABLE, .. HumanoidBaker.MOUNT_TRACKS, HumanoidBaker.ASSET], files);
             foreach (string file in files)
             {
-                Assert.True(File.ReadAllBytes(Path.Combine(ROOT, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, file))),
-                    $"{file} differs from a fresh bake: run `dotnet run --project desktop -- bake desktop/Resources`.");
+                string? difference = BakeComparison.Difference(file, File.ReadAllBytes(Path.Combine(ROOT, file)), File.ReadAllBytes(Path.Combine(folder, file)));
+                Assert.True(difference is null,
+                    $"{file} differs from a fresh bake ({difference}): run `dotnet run --project desktop -- bake desktop/Resources`.");
             }
         }
         finally

@@ -32,6 +32,38 @@ public static class SilhouetteCases
         { "run without the blend", "gpu:run:0.2:0.3:old=jump,0.3", "cpu:run:0.2:0.3" },
     };
 
+    /// <summary>
+    /// The baked frame that a case must show, worked out by hand from the clip table (idle from
+    /// frame 0, walk 61, run 92, jump 117 to 153, at 30 frames a second): the nearest frame to the
+    /// clip time, which is (clock since the change + off) x speed.
+    /// </summary>
+    public static readonly TheoryData<string, string, int> ROWS = new()
+    {
+        // Idle breathes slowly: this one catches a clip or a second gone wrong, not a single frame.
+        { "idle at 0.52 s: 15.6 frames in", "gpu:idle:0.5:0.02", 16 },
+        { "walk at 0.27 s: 8.1 frames in", "gpu:walk:0.25:0.02", 61 + 8 },
+        { "run at 0.22 s: 6.6 frames in", "gpu:run:0.2:0.02", 92 + 7 },
+        // Taking off: the pose changes fast, so a frame either way is plainly wrong.
+        { "jump at 0.42 s: 12.6 frames in", "gpu:jump:0.4:0.02", 117 + 13 },
+        { "jump held at its last frame", "gpu:jump:0:1.5", 153 },
+        { "run at speed 1.5 for 0.2 s", "gpu:run:0:0.2:speed=1.5", 92 + 9 },
+        { "walk frozen at 0.4 s", "gpu:walk:0.1:0.3:freeze=0.5", 61 + 12 },
+        { "walk wrapped after 1.3 s", "gpu:walk:0.3:1.0", 61 + 9 },
+    };
+
+    /// <summary>Shaders broken on purpose (text replaced in skin.vs), a case, and the pose it must show.</summary>
+    public static readonly TheoryData<string, string, string, string, string> MUTANTS = new()
+    {
+        { "a frame late", "first + int(floor(local * uFps + 0.5))", "first + int(floor(local * uFps + 1.5))", "gpu:run:0.2:0.02", "row:99" },
+        { "the offset ignored", "float t = (uTime + off) * speed;", "float t = uTime * speed;", "gpu:run:0.2:0.02", "row:99" },
+        { "the speed ignored", "float t = (uTime + off) * speed;", "float t = uTime + off;", "gpu:run:0:0.2:speed=1.5", "row:101" },
+        { "the pause ignored", "if (pause > 0.5) return len;", "", "gpu:jump:0:1.5", "row:153" },
+        { "the blend ignored", "float blend = clamp(iOldAnim.w, 0.0, 1.0);", "float blend = 1.0;", "gpu:run:0.2:0.3:old=jump,0.3", "cpu:run:0.2:0.3:old=jump,0.3" },
+    };
+
     public static IEnumerable<string> All =>
-        SAME.Concat(DIFFERENT).SelectMany(row => new[] { (string)row[1], (string)row[2] });
+        SAME.Concat(DIFFERENT).SelectMany(row => new[] { (string)row[1], (string)row[2] })
+            .Concat(ROWS.Select(row => (string)row[1]))
+            .Concat(ROWS.Select(row => "row:" + (int)row[2]))
+            .Concat(MUTANTS.SelectMany(row => new[] { (string)row[3], (string)row[4] }));
 }

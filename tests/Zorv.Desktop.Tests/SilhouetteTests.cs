@@ -16,17 +16,14 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
     [MemberData(nameof(SilhouetteCases.SAME), MemberType = typeof(SilhouetteCases))]
     public void ShaderDrawsThePoseThatTheCpuSkins(string what, string gpu, string cpu)
     {
-        Silhouette shader = probe.Mask(gpu);
-        Silhouette reference = probe.Mask(cpu);
+        AssertSame(what, probe.Mask(gpu), probe.Mask(cpu));
+    }
 
-        Assert.True(reference.Area > 500, $"{what}: the character hardly shows ({reference.Area} pixels).");
-        int difference = shader.Difference(reference);
-        Assert.True(difference <= SAME_AT_MOST * reference.Area,
-            $"{what}: {difference} of {reference.Area} pixels differ.");
-        (int l, int t, int r, int b) = shader.Bounds();
-        (int rl, int rt, int rr, int rb) = reference.Bounds();
-        Assert.True(Math.Abs(l - rl) <= 1 && Math.Abs(t - rt) <= 1 && Math.Abs(r - rr) <= 1 && Math.Abs(b - rb) <= 1,
-            $"{what}: bounds ({l},{t})-({r},{b}) against ({rl},{rt})-({rr},{rb}).");
+    [Theory]
+    [MemberData(nameof(SilhouetteCases.ROWS), MemberType = typeof(SilhouetteCases))]
+    public void ShaderDrawsTheBakedFrameOfTheClipTime(string what, string gpu, int row)
+    {
+        AssertSame(what, probe.Mask(gpu), probe.Mask("row:" + row));
     }
 
     [Theory]
@@ -62,35 +59,82 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
         }
     }
 
-    [Fact]
-    public void AShaderThatPlaysTheNextFrameIsCaught()
+    [Theory]
+    [MemberData(nameof(SilhouetteCases.MUTANTS), MemberType = typeof(SilhouetteCases))]
+    public void AShaderThatPlaysTheWrongPoseIsCaught(string what, string from, string to, string probeCase, string reference)
     {
-        const string CASE = "gpu:run:0.2:0.02";
         using var shaders = new ShaderCopy();
-        shaders.Edit("skin.vs", "first + int(floor(local * uFps + 0.5))", "first + int(floor(local * uFps + 1.5))");
+        shaders.Edit("skin.vs", from, to);
 
-        DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, CASE);
+        DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, probeCase);
 
         Assert.True(outcome.ExitCode == 0, outcome.Errors);
-        Silhouette late = Silhouette.Load(Path.Combine(shaders.Output, "0.pgm"));
-        Silhouette reference = probe.Mask("cpu:run:0.2:0.02");
-        Assert.True(late.Difference(reference) > SAME_AT_MOST * reference.Area,
-            $"A frame late, only {late.Difference(reference)} of {reference.Area} pixels differ.");
-        Assert.True(probe.Mask(CASE).Difference(reference) <= SAME_AT_MOST * reference.Area);
+        Silhouette wrong = Silhouette.Load(Path.Combine(shaders.Output, "0.pgm"));
+        Silhouette expected = probe.Mask(reference);
+        Assert.True(wrong.Difference(expected) > SAME_AT_MOST * expected.Area,
+            $"{what}: only {wrong.Difference(expected)} of {expected.Area} pixels differ.");
+        Assert.True(probe.Mask(probeCase).Difference(expected) <= SAME_AT_MOST * expected.Area, $"{what}: the right shader fails the case too.");
     }
 
-    [Fact]
-    public void AShaderThatDoesNotCompileStopsTheProgram()
+    [Theory]
+    [InlineData("skin.vs", "vec4 r0 = vec4(0.0);", "vec4 r0 = mat4(1.0);", "The vertex stage of shader 'skin.vs + lit.fs' failed to compile")]
+    // GLSL 3.30 has no mix() of matrices: a shader that tries is refused, not run with another.
+    [InlineData("skin.vs", "vec4 r0 = vec4(0.0);", "vec4 r0 = mix(mat4(1.0), mat4(0.0), 0.5)[0];", "The vertex stage of shader 'skin.vs + lit.fs' failed to compile")]
+    // Each stage compiles on its own; the program has no fragment entry point.
+    [InlineData("lit.fs", "void main()", "void shade()", "Shader 'skin.vs + lit.fs' failed to link")]
+    public void AShaderThatFailsStopsTheProgram(string file, string from, string to, string message)
     {
         using var shaders = new ShaderCopy();
-        shaders.Edit("skin.vs", "vec4 r0 = vec4(0.0);", "vec4 r0 = mat4(1.0);");
+        shaders.Edit(file, from, to);
 
         DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, "gpu:idle:0:0.02");
 
-        Assert.NotEqual(0, outcome.ExitCode);
-        Assert.Contains("skin.vs", outcome.Errors, StringComparison.Ordinal);
-        Assert.Contains("failed to compile", outcome.Errors, StringComparison.Ordinal);
+        Assert.Equal(3, outcome.ExitCode);
+        Assert.Contains(message, outcome.Errors, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(shaders.Output, "0.pgm")));
+    }
+
+    [Fact]
+    public void AnErrorEndsTheGameWithItsMessage()
+    {
+        // A screenshot inside a plain file cannot be written.
+        string file = Path.GetTempFileName();
+        try
+        {
+            DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display,
+                "--characters", "3", "--frames", "2", "--step", "0.05", "--size", "160x90", "--screenshot", Path.Combine(file, "shot.png"));
+
+            Assert.Equal(1, outcome.ExitCode);
+            Assert.Contains("The screenshot could not be written", outcome.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static void AssertSame(string what, Silhouette shader, Silhouette reference)
+    {
+        Assert.True(reference.Area > 500, $"{what}: the character hardly shows ({reference.Area} pixels).");
+        int difference = shader.Difference(reference);
+        Assert.True(difference <= SAME_AT_MOST * reference.Area,
+            $"{what}: {difference} of {reference.Area} pixels differ.");
+        (int l, int t, int r, int b) = shader.Bounds();
+        (int rl, int rt, int rr, int rb) = reference.Bounds();
+        Assert.True(Math.Abs(l - rl) <= 1 && Math.Abs(t - rt) <= 1 && Math.Abs(r - rr) <= 1 && Math.Abs(b - rb) <= 1,
+            $"{what}: bounds ({l},{t})-({r},{b}) against ({rl},{rt})-({rr},{rb}).");
+    }
+
+    [Theory]
+    [InlineData(DesktopProcess.SIGINT)]
+    [InlineData(DesktopProcess.SIGTERM)]
+    public void ASignalEndsTheGameAsAClosedWindowDoes(string signal)
+    {
+        // Without --frames the game runs until it is stopped.
+        DesktopProcess.Outcome outcome = DesktopProcess.RunUntilReady(probe.Xvfb.Display, "press Ctrl-C to stop", signal,
+            "--characters", "5", "--size", "160x90");
+
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
     }
 
     /// <summary>A private copy of the program's shaders, to be broken on purpose.</summary>

@@ -1,18 +1,52 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Zorv.Desktop.Tests.Display;
 
 /// <summary>
 /// Runs the desktop program in a child process on a given display: raylib reads DISPLAY when it
-/// opens its window, and one process holds one window.
+/// opens its window, and one process holds one window. Every wait is bounded; a program that
+/// outlives its bound is killed by its process id.
 /// </summary>
 public static class DesktopProcess
 {
+    public const string SIGINT = "INT", SIGTERM = "TERM";
+
     private static readonly TimeSpan RUN_BOUND = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan STREAM_BOUND = TimeSpan.FromSeconds(10);
 
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
     public static Outcome Run(string display, params string[] args)
+    {
+        using Process process = Start(display, args);
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        return Finish(process, args, output);
+    }
+
+    /// <summary>Runs the program until it writes a line holding <paramref name="ready"/>, then sends it the signal.</summary>
+    public static Outcome RunUntilReady(string display, string ready, string signal, params string[] args)
+    {
+        using Process process = Start(display, args);
+        Task<string> output = Task.Run(async () =>
+        {
+            var seen = new System.Text.StringBuilder();
+            bool signalled = false;
+            while (await process.StandardOutput.ReadLineAsync() is string line)
+            {
+                seen.AppendLine(line);
+                if (!signalled && line.Contains(ready, StringComparison.Ordinal))
+                {
+                    signalled = true;
+                    Signal(process.Id, signal);
+                }
+            }
+            return seen.ToString();
+        });
+        return Finish(process, args, output);
+    }
+
+    private static Process Start(string display, string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -28,13 +62,21 @@ public static class DesktopProcess
         }
         start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException("The desktop program did not start.");
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        return Process.Start(start) ?? throw new InvalidOperationException("The desktop program did not start.");
+    }
+
+    private static Outcome Finish(Process process, string[] args, Task<string> output)
+    {
         Task<string> errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(RUN_BOUND))
         {
             process.Kill(entireProcessTree: true);
+            process.WaitForExit(STREAM_BOUND);
             throw new TimeoutException($"The desktop program ran longer than {RUN_BOUND.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+        if (!Task.WaitAll([output, errors], STREAM_BOUND))
+        {
+            throw new TimeoutException($"The desktop program exited but its output did not end: {string.Join(' ', args)}");
         }
         return new Outcome(process.ExitCode, output.Result, errors.Result);
     }
@@ -48,5 +90,21 @@ public static class DesktopProcess
         }
         string? self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    // The shell's own kill, by the child's process id.
+    private static void Signal(int pid, string signal)
+    {
+        var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (string arg in new[] { "-c", "kill -s \"$0\" \"$1\"", signal, pid.ToString(CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using Process kill = Process.Start(start) ?? throw new InvalidOperationException("The shell did not start.");
+        string said = kill.StandardError.ReadToEnd();
+        if (!kill.WaitForExit(STREAM_BOUND) || kill.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"SIG{signal} could not be sent to {pid}: {said}");
+        }
     }
 }

@@ -11,13 +11,22 @@ public sealed class ProbeRun : IDisposable
 
     public ProbeRun()
     {
-        Xvfb = new XvfbServer();
         string[] cases = [.. SilhouetteCases.All.Distinct()];
         for (int i = 0; i < cases.Length; i++)
         {
             index[cases[i]] = i;
         }
-        Outcome = DesktopProcess.Run(Xvfb.Display, ["probe", folder, .. cases]);
+        Xvfb = new XvfbServer();
+        try
+        {
+            Outcome = DesktopProcess.Run(Xvfb.Display, ["probe", folder, .. cases]);
+        }
+        catch
+        {
+            // A fixture that fails to build is never disposed: stop the server here.
+            Dispose();
+            throw;
+        }
     }
 
     public XvfbServer Xvfb { get; }

@@ -5,40 +5,58 @@ namespace Zorv.Desktop.Tests.Display;
 
 /// <summary>
 /// A private X server for tests that open a window: Xvfb picks a free display number itself and
-/// tells it on its standard output. Stopped (by its own process id) when disposed.
+/// tells it on its standard output. A small shell stands guard over it and stops it (by its process
+/// id) once its standard input closes: when this server is disposed, and also when the test process
+/// dies without disposing anything.
 /// </summary>
 public sealed class XvfbServer : IDisposable
 {
     private static readonly TimeSpan START_BOUND = TimeSpan.FromSeconds(20);
-    private readonly Process process;
+    private static readonly TimeSpan STOP_BOUND = TimeSpan.FromSeconds(10);
+    // Xvfb runs in the background; the guard reads until end of input, then ends it and waits for it.
+    private const string GUARD = "Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp </dev/null & x=$!; "
+        + "while read -r _; do :; done; kill $x 2>/dev/null; wait $x";
+
+    private readonly Process guard;
+    private readonly List<string> errors = [];
 
     public XvfbServer()
     {
-        var start = new ProcessStartInfo("Xvfb")
+        if (!OnPath("Xvfb"))
         {
+            throw new InvalidOperationException("Xvfb is not installed (Debian package xvfb); the pixel tests need it.");
+        }
+        var start = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(GUARD);
+        guard = Process.Start(start) ?? throw new InvalidOperationException("The shell that runs Xvfb did not start.");
+        guard.ErrorDataReceived += (_, e) =>
         {
-            start.ArgumentList.Add(arg);
-        }
-        try
-        {
-            process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("Xvfb is not installed (Debian package xvfb); the pixel tests need it.", e);
-        }
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        Task<string?> line = process.StandardOutput.ReadLineAsync();
+            if (e.Data is not null)
+            {
+                lock (errors)
+                {
+                    errors.Add(e.Data);
+                }
+            }
+        };
+        guard.BeginErrorReadLine();
+        Task<string?> line = guard.StandardOutput.ReadLineAsync();
         if (!line.Wait(START_BOUND) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int display))
         {
             Dispose();
-            throw new InvalidOperationException("Xvfb did not report its display number in time.");
+            string said;
+            lock (errors)
+            {
+                said = string.Join('\n', errors);
+            }
+            throw new InvalidOperationException($"Xvfb did not report its display number within {START_BOUND.TotalSeconds} s: {said}");
         }
         Display = ":" + display.ToString(CultureInfo.InvariantCulture);
     }
@@ -48,11 +66,28 @@ public sealed class XvfbServer : IDisposable
 
     public void Dispose()
     {
-        if (!process.HasExited)
+        if (guard.HasExited)
         {
-            process.Kill();
-            process.WaitForExit(5000);
+            guard.Dispose();
+            return;
         }
-        process.Dispose();
+        // End of input: the guard stops Xvfb and waits for it. Should it hang, both go by their ids.
+        try
+        {
+            guard.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+        }
+        if (!guard.WaitForExit(STOP_BOUND))
+        {
+            guard.Kill(entireProcessTree: true);
+            guard.WaitForExit(STOP_BOUND);
+        }
+        guard.Dispose();
     }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
 }
