@@ -136,27 +136,15 @@ public class JsonWriterTests
         Assert.Equal("<a\\\"\\u4e2d", sb.ToString());
     }
 
-    [Fact]
-    public void Writes_one_fixed_number_form_whatever_the_current_culture()
+    [Theory]
+    [MemberData(nameof(Cultures.Names), MemberType = typeof(Cultures))]
+    public void Writes_one_fixed_number_and_date_form_whatever_the_current_culture(string culture)
     {
-        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        culture.NumberFormat.NumberDecimalSeparator = ",";
-        culture.NumberFormat.NumberGroupSeparator = ".";
-        culture.NumberFormat.NegativeSign = "~";
-        culture.NumberFormat.PositiveInfinitySymbol = "oo";
-        culture.DateTimeFormat.DateSeparator = "/";
-        culture.DateTimeFormat.TimeSeparator = ".";
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
+        Cultures.Run(culture, () =>
         {
-            CultureInfo.CurrentCulture = culture;
-            object?[] values = [-1.5, 0.1f, -3, -1.50m, 1234567L, double.PositiveInfinity, new DateTime(2021, 3, 4, 5, 6, 7, DateTimeKind.Utc)];
-            Assert.Equal("""[-1.5,0.1,-3,-1.50,1234567,Infinity,"2021-03-04 05:06:07"]""", Json.ToString(values));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+            object?[] values = [-1.5, 0.1f, -3, -1.50m, 1234567L, 1e-5, double.PositiveInfinity, double.NegativeInfinity, new DateTime(2021, 3, 4, 15, 6, 7, DateTimeKind.Utc)];
+            Assert.Equal("""[-1.5,0.1,-3,-1.50,1234567,1E-05,Infinity,-Infinity,"2021-03-04 15:06:07"]""", Json.ToString(values));
+        });
     }
 
     [Fact]

@@ -31,6 +31,32 @@ public class NfcTests
         Assert.True(map.ContainsKey("\u00e9"));
     }
 
+    // The reader leaves text made only of characters below U+0300 as it is, without asking the
+    // Unicode data; this holds only while every such character, next to any other, is in NFC.
+    [Fact]
+    public void Characters_below_U0300_are_in_NFC_beside_each_other()
+    {
+        var sb = new StringBuilder();
+        for (int a = 0; a < 0x300; a++)
+        {
+            sb.Clear();
+            for (int b = 0; b < 0x300; b++)
+            {
+                sb.Append((char)a).Append((char)b);
+            }
+            string text = sb.ToString();
+            Assert.True(text == text.Normalize(NormalizationForm.FormC), "U+" + a.ToString("X4", CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Fact]
+    public void A_combining_mark_after_text_below_U0300_is_still_composed()
+    {
+        string text = "[\"caf\u00e9 \u00c5\", \"" + new string('a', 300) + "e\u0301\"]";
+        var list = Assert.IsType<List<object?>>(Json.Parse(text));
+        Assert.Equal(new string('a', 300) + "\u00e9", list[1]);
+    }
+
     [Fact]
     public void Refuses_unpaired_surrogates_in_the_text()
     {
