@@ -22,13 +22,18 @@ public sealed partial class JsonParser
         {
             throw new InvalidJsonException("Json Parser: content error. Null or empty content.");
         }
-        if (text.AsSpan().IndexOfAnyInRange(FIRST_COMPOSING_CHAR, char.MaxValue) < 0)
+        int first = text.AsSpan().IndexOfAnyInRange(FIRST_COMPOSING_CHAR, char.MaxValue);
+        if (first < 0)
         {
             return new JsonParser(text);
         }
         try
         {
-            return new JsonParser(text.Normalize(NormalizationForm.FormC));
+            // Nothing before the character ahead of the first one to compose can change, so only the
+            // rest is checked; a text in NFC is used as it stands.
+            return new JsonParser(text.AsSpan(Math.Max(0, first - 1)).IsNormalized(NormalizationForm.FormC)
+                ? text
+                : text.Normalize(NormalizationForm.FormC));
         }
         catch (ArgumentException e)
         {

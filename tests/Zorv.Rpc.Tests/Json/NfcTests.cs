@@ -18,6 +18,7 @@ public class NfcTests
     [InlineData("F900", "8C48")]
     [InlineData("0301 0065", "0301 0065")]
     [InlineData("00E9 0041 1F600", "00E9 0041 1F600")]
+    [InlineData("4E2D 0020 0065 0301 0020 212B", "4E2D 0020 00E9 0020 00C5")]
     public void Text_values_are_read_in_NFC(string input, string expected)
     {
         object? value = Json.Parse("\"" + Text(input) + "\"");
@@ -54,7 +55,7 @@ public class NfcTests
     {
         string text = "[\"caf\u00e9 \u00c5\", \"" + new string('a', 300) + "e\u0301\"]";
         var list = Assert.IsType<List<object?>>(Json.Parse(text));
-        Assert.Equal(new string('a', 300) + "\u00e9", list[1]);
+        Assert.Equal(new string('a', 300) + "\u00e9", Assert.IsType<string>(list[1]));
     }
 
     [Fact]
