@@ -66,6 +66,9 @@ public class JsonWriterTests
         { "typed map", new Dictionary<string, int> { ["a"] = 1 }, """{"a":1}""" },
         { "sorted map", new SortedDictionary<string, object?> { ["b"] = 2, ["a"] = "x" }, """{"a":"x","b":2}""" },
         { "read-only pairs", new PairsOnly("k"), """{"k":[1.5]}""" },
+        { "filtered map", new Dictionary<string, int> { ["a"] = 1, ["b"] = 2, ["c"] = 3 }.Where(p => p.Value != 2), """{"a":1,"c":3}""" },
+        { "list of pairs", new List<KeyValuePair<string, string>> { new("x", "y") }, """{"x":"y"}""" },
+        { "no pairs", Array.Empty<KeyValuePair<string, bool>>(), "{}" },
         { "nested", new List<object?> { new Dictionary<string, object?> { ["a"] = new object?[] { new List<object?>() } } }, """[{"a":[[]]}]""" },
     };
 
@@ -96,6 +99,7 @@ public class JsonWriterTests
         { "plain object", new object(), "ZOJson unsupported type: System.Object" },
         { "enumeration", DayOfWeek.Monday, "ZOJson unsupported type: System.DayOfWeek" },
         { "null key", new PairsOnly(null), "ZOJson unsupported object key type: null" },
+        { "int pair key", new[] { new KeyValuePair<int, string>(1, "x") }, "ZOJson unsupported object key type: System.Int32" },
     };
 
     [Theory]
@@ -126,6 +130,14 @@ public class JsonWriterTests
         var stringify = new JsonStringify();
         Assert.Equal("[1]", stringify.Stringify(new List<object?> { 1 }));
         Assert.Equal("[1]\"x\"", stringify.Stringify("x"));
+    }
+
+    [Fact]
+    public void A_call_refused_deep_inside_a_value_leaves_the_next_call_its_full_depth()
+    {
+        var stringify = new JsonStringify();
+        Assert.Throws<JsonException>(() => stringify.Stringify(Nested(JsonStringify.MAX_DEPTH + 1)));
+        Assert.EndsWith("]]]", stringify.Stringify(Nested(JsonStringify.MAX_DEPTH)));
     }
 
     [Fact]
