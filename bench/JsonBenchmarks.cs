@@ -8,9 +8,10 @@ using com.zorv.common;
 namespace Zorv.Bench;
 
 /// <summary>
-/// Our JSON reader and writer against System.Text.Json on a file-attribute object (~400 bytes)
-/// and a 64 KB document. Parsing is compared with JsonDocument.Parse alone and with JsonDocument
-/// turned into the same tree of maps and lists; writing with Utf8JsonWriter over the same tree.
+/// Our JSON reader and writer against System.Text.Json on a file-attribute object (~400 bytes), the
+/// same object as another client sends it (non-ASCII text raw, not escaped), and a 64 KB document.
+/// Parsing is compared with JsonDocument.Parse alone and with JsonDocument turned into the same tree
+/// of maps and lists; writing with Utf8JsonWriter over the same tree.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -18,7 +19,7 @@ namespace Zorv.Bench;
 [CategoriesColumn]
 public class JsonBenchmarks
 {
-    [Params("attrs", "64KB")]
+    [Params("attrs", "attrs-raw", "64KB")]
     public string Payload { get; set; } = "attrs";
 
     private string text = "";
@@ -27,7 +28,12 @@ public class JsonBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        text = Payload == "attrs" ? AttributeText() : LargeText(64 * 1024);
+        text = Payload switch
+        {
+            "attrs" => AttributeText(),
+            "attrs-raw" => RawAttributeText(),
+            _ => LargeText(64 * 1024),
+        };
         tree = Json.Parse(text);
     }
 
@@ -164,6 +170,12 @@ public class JsonBenchmarks
             ["sentAt"] = 1798398605123L,
         },
     });
+
+    // Our writer escapes everything past ASCII; other clients write it as it stands, and a guild
+    // name may well be Chinese.
+    private static string RawAttributeText() =>
+        AttributeText().Replace("\\u00e9", "\u00e9", StringComparison.Ordinal)
+            .Replace("guild/", "\u516c\u4f1a/", StringComparison.Ordinal);
 
     private static string LargeText(int size)
     {

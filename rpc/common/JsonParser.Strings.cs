@@ -151,14 +151,7 @@ public sealed partial class JsonParser
         return slot = name.ToString();
     }
 
-    private void Append(char c, ref int length)
-    {
-        if (length == chars.Length)
-        {
-            Grow(ref chars, length);
-        }
-        chars[length++] = c;
-    }
+    private void Append(char c, ref int length) => Append(new ReadOnlySpan<char>(in c), ref length);
 
     private void Append(ReadOnlySpan<char> run, ref int length)
     {

@@ -22,9 +22,18 @@ public sealed partial class JsonParser
         {
             throw new InvalidJsonException("Json Parser: content error. Null or empty content.");
         }
+        int first = text.AsSpan().IndexOfAnyInRange(FIRST_COMPOSING_CHAR, char.MaxValue);
+        if (first < 0)
+        {
+            return new JsonParser(text);
+        }
         try
         {
-            return new JsonParser(text.Normalize(NormalizationForm.FormC));
+            // Nothing before the character ahead of the first one to compose can change, so only the
+            // rest is checked; a text in NFC is used as it stands.
+            return new JsonParser(text.AsSpan(Math.Max(0, first - 1)).IsNormalized(NormalizationForm.FormC)
+                ? text
+                : text.Normalize(NormalizationForm.FormC));
         }
         catch (ArgumentException e)
         {
@@ -67,6 +76,10 @@ public sealed partial class JsonParser
 
     /// <summary>The kind of the last root value; <see cref="JsonElementType.Empty"/> when none was complete.</summary>
     public JsonElementType ResultType => resultType;
+
+    // Characters below this one are in NFC and never compose with a neighbour, so a text made only of
+    // them is already normalised: most texts skip the call into the Unicode library.
+    private const char FIRST_COMPOSING_CHAR = '\u0300';
 
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

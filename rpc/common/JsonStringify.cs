@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -16,6 +18,8 @@ public sealed partial class JsonStringify
     /// <summary>Appends the JSON of the value and returns everything written so far.</summary>
     public string Stringify(object? value)
     {
+        // A call that failed deep inside a value left its depth behind.
+        depth = 0;
         Write(value);
         return sb.ToString();
     }
@@ -23,6 +27,8 @@ public sealed partial class JsonStringify
     internal delegate void Serialize(JsonStringify stringify, object value);
 
     private static readonly Dictionary<Type, Serialize> _serializeDict = BuildSerializeDict();
+
+    private static readonly ConcurrentDictionary<Type, PropertyInfo[]?> pairKinds = new();
 
     private readonly StringBuilder sb = new();
     private int depth;
@@ -92,10 +98,49 @@ public sealed partial class JsonStringify
                 SerializeBytes(bytes);
                 break;
             default:
-                SerializeArray(sequence);
+                if (PairParts(sequence.GetType()) is { } parts)
+                {
+                    SerializePairs(sequence, parts);
+                }
+                else
+                {
+                    SerializeArray(sequence);
+                }
                 break;
         }
         depth--;
+    }
+
+    // The Key and Value of the items of a sequence of key and value pairs (a filtered or sorted map,
+    // a list of pairs), or null for any other sequence; looked up once per kind of sequence.
+    private static PropertyInfo[]? PairParts(Type sequence) => pairKinds.GetOrAdd(sequence, static type =>
+    {
+        foreach (Type face in type.GetInterfaces())
+        {
+            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IEnumerable<>)
+                && face.GetGenericArguments()[0] is { IsGenericType: true } item
+                && item.GetGenericTypeDefinition() == typeof(KeyValuePair<,>))
+            {
+                return [item.GetProperty("Key")!, item.GetProperty("Value")!];
+            }
+        }
+        return null;
+    });
+
+    private void SerializePairs(IEnumerable pairs, PropertyInfo[] parts)
+    {
+        sb.Append('{');
+        bool first = true;
+        foreach (object? pair in pairs)
+        {
+            object? key = parts[0].GetValue(pair);
+            if (key is not string name)
+            {
+                throw UnsupportedTypeException.DictionaryKey(key);
+            }
+            WriteMember(name, parts[1].GetValue(pair), ref first);
+        }
+        sb.Append('}');
     }
 
     private static void SerializeTuple(JsonStringify stringify, ITuple tuple)

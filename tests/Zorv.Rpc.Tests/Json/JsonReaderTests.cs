@@ -136,6 +136,35 @@ public class JsonReaderTests
         Assert.Equal(message, error.Message);
     }
 
+    // Tab to carriage return, space, U+0085, U+00A0, the space separators, the line and paragraph separators.
+    private static readonly HashSet<char> WhiteSpace =
+    [
+        '\t', '\n', '\v', '\f', '\r', ' ', '\u0085', '\u00a0', '\u1680',
+        '\u2000', '\u2001', '\u2002', '\u2003', '\u2004', '\u2005', '\u2006', '\u2007', '\u2008', '\u2009', '\u200a',
+        '\u2028', '\u2029', '\u202f', '\u205f', '\u3000',
+    ];
+
+    [Fact]
+    public void White_space_is_that_of_the_Unicode_data_and_nothing_else()
+    {
+        for (int c = 0; c <= char.MaxValue; c++)
+        {
+            Assert.True(WhiteSpace.Contains((char)c) == char.IsWhiteSpace((char)c), "U+" + c.ToString("X4", CultureInfo.InvariantCulture));
+        }
+        foreach (char c in WhiteSpace)
+        {
+            Assert.Equal("[i:1]", ValueText.Describe(Json.Parse("[" + c + "1" + c + "]" + c)));
+            Assert.Equal("Json Parser: content error. Null or empty content.", Assert.Throws<InvalidJsonException>(() => Json.Parse(c + " " + c)).Message);
+        }
+        // Separators and formats that are not white space: information separators, the Mongolian
+        // vowel separator, zero-width space and joiners, the word joiner, the byte-order mark.
+        foreach (char c in "\u001c\u001d\u001e\u001f\u180e\u200b\u200c\u200d\u2060\ufeff")
+        {
+            var error = Assert.Throws<InvalidJsonException>(() => Json.Parse("[" + c + "1]"));
+            Assert.Equal("Json Parser: content error. Unparseable content. Offset 1", error.Message);
+        }
+    }
+
     // Theory data would not carry lone surrogates intact.
     [Fact]
     public void Refuses_unpaired_surrogates_in_the_raw_text()
@@ -208,23 +237,32 @@ public class JsonReaderTests
         Assert.Equal(JsonElementType.Empty, parser.ResultType);
     }
 
-    [Fact]
-    public void Reads_numbers_with_a_point_whatever_the_current_culture()
+    [Theory]
+    [MemberData(nameof(Cultures.Names), MemberType = typeof(Cultures))]
+    public void Reads_the_same_whatever_the_current_culture(string culture)
     {
-        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        culture.NumberFormat.NumberDecimalSeparator = ",";
-        culture.NumberFormat.NumberGroupSeparator = ".";
-        culture.NumberFormat.NegativeSign = "~";
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
+        Cultures.Run(culture, () =>
         {
-            CultureInfo.CurrentCulture = culture;
-            Assert.Equal("[d:1.5,i:-3,d:-2500]", ValueText.Describe(Json.Parse("[1.5,-3,-2.5e3]")));
-        }
-        finally
+            Assert.Equal(
+                "[d:1.5,i:-3,d:-2500,d:Infinity,d:Infinity,d:NaN,true,null,false]",
+                ValueText.Describe(Json.Parse("[1.5,-3,-2.5e3,INF,iNfInItY,NaN,TRUE,nULL,FALSE]")));
+            Assert.Equal("Json Parser: content error. Invalid number. Offset 23", Assert.Throws<InvalidJsonException>(() => Json.Parse("18446744073709551616999")).Message);
+        });
+    }
+
+    // Letter case is ASCII case: letters that only some cultures pair with i, s or k stay foreign.
+    [Theory]
+    [InlineData("\u0131nf")]
+    [InlineData("\u0130NF")]
+    [InlineData("fal\u017fe")]
+    [InlineData("\u0131nfinity")]
+    public void Literals_admit_no_other_letters_than_ASCII(string text)
+    {
+        Cultures.Run("tr-TR", () =>
         {
-            CultureInfo.CurrentCulture = saved;
-        }
+            var error = Assert.Throws<InvalidJsonException>(() => Json.Parse(text));
+            Assert.Equal("Json Parser: content error. Unparseable content. Offset 0", error.Message);
+        });
     }
 
     [Fact]

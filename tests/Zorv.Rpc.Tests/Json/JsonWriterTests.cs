@@ -66,6 +66,9 @@ public class JsonWriterTests
         { "typed map", new Dictionary<string, int> { ["a"] = 1 }, """{"a":1}""" },
         { "sorted map", new SortedDictionary<string, object?> { ["b"] = 2, ["a"] = "x" }, """{"a":"x","b":2}""" },
         { "read-only pairs", new PairsOnly("k"), """{"k":[1.5]}""" },
+        { "filtered map", new Dictionary<string, int> { ["a"] = 1, ["b"] = 2, ["c"] = 3 }.Where(p => p.Value != 2), """{"a":1,"c":3}""" },
+        { "list of pairs", new List<KeyValuePair<string, string>> { new("x", "y") }, """{"x":"y"}""" },
+        { "no pairs", Array.Empty<KeyValuePair<string, bool>>(), "{}" },
         { "nested", new List<object?> { new Dictionary<string, object?> { ["a"] = new object?[] { new List<object?>() } } }, """[{"a":[[]]}]""" },
     };
 
@@ -96,6 +99,7 @@ public class JsonWriterTests
         { "plain object", new object(), "ZOJson unsupported type: System.Object" },
         { "enumeration", DayOfWeek.Monday, "ZOJson unsupported type: System.DayOfWeek" },
         { "null key", new PairsOnly(null), "ZOJson unsupported object key type: null" },
+        { "int pair key", new[] { new KeyValuePair<int, string>(1, "x") }, "ZOJson unsupported object key type: System.Int32" },
     };
 
     [Theory]
@@ -129,6 +133,14 @@ public class JsonWriterTests
     }
 
     [Fact]
+    public void A_call_refused_deep_inside_a_value_leaves_the_next_call_its_full_depth()
+    {
+        var stringify = new JsonStringify();
+        Assert.Throws<JsonException>(() => stringify.Stringify(Nested(JsonStringify.MAX_DEPTH + 1)));
+        Assert.EndsWith("]]]", stringify.Stringify(Nested(JsonStringify.MAX_DEPTH)));
+    }
+
+    [Fact]
     public void Escape_appends_without_quotes()
     {
         var sb = new System.Text.StringBuilder("<");
@@ -136,27 +148,15 @@ public class JsonWriterTests
         Assert.Equal("<a\\\"\\u4e2d", sb.ToString());
     }
 
-    [Fact]
-    public void Writes_one_fixed_number_form_whatever_the_current_culture()
+    [Theory]
+    [MemberData(nameof(Cultures.Names), MemberType = typeof(Cultures))]
+    public void Writes_one_fixed_number_and_date_form_whatever_the_current_culture(string culture)
     {
-        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        culture.NumberFormat.NumberDecimalSeparator = ",";
-        culture.NumberFormat.NumberGroupSeparator = ".";
-        culture.NumberFormat.NegativeSign = "~";
-        culture.NumberFormat.PositiveInfinitySymbol = "oo";
-        culture.DateTimeFormat.DateSeparator = "/";
-        culture.DateTimeFormat.TimeSeparator = ".";
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
+        Cultures.Run(culture, () =>
         {
-            CultureInfo.CurrentCulture = culture;
-            object?[] values = [-1.5, 0.1f, -3, -1.50m, 1234567L, double.PositiveInfinity, new DateTime(2021, 3, 4, 5, 6, 7, DateTimeKind.Utc)];
-            Assert.Equal("""[-1.5,0.1,-3,-1.50,1234567,Infinity,"2021-03-04 05:06:07"]""", Json.ToString(values));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+            object?[] values = [-1.5, 0.1f, -3, -1.50m, 1234567L, 1e-5, double.PositiveInfinity, double.NegativeInfinity, new DateTime(2021, 3, 4, 15, 6, 7, DateTimeKind.Utc)];
+            Assert.Equal("""[-1.5,0.1,-3,-1.50,1234567,1E-05,Infinity,-Infinity,"2021-03-04 15:06:07"]""", Json.ToString(values));
+        });
     }
 
     [Fact]

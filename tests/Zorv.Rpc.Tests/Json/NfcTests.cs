@@ -18,6 +18,7 @@ public class NfcTests
     [InlineData("F900", "8C48")]
     [InlineData("0301 0065", "0301 0065")]
     [InlineData("00E9 0041 1F600", "00E9 0041 1F600")]
+    [InlineData("4E2D 0020 0065 0301 0020 212B", "4E2D 0020 00E9 0020 00C5")]
     public void Text_values_are_read_in_NFC(string input, string expected)
     {
         object? value = Json.Parse("\"" + Text(input) + "\"");
@@ -29,6 +30,32 @@ public class NfcTests
     {
         Dictionary<string, object?> map = Json.ParseObject("{\"e\u0301\":1}");
         Assert.True(map.ContainsKey("\u00e9"));
+    }
+
+    // The reader leaves text made only of characters below U+0300 as it is, without asking the
+    // Unicode data; this holds only while every such character, next to any other, is in NFC.
+    [Fact]
+    public void Characters_below_U0300_are_in_NFC_beside_each_other()
+    {
+        var sb = new StringBuilder();
+        for (int a = 0; a < 0x300; a++)
+        {
+            sb.Clear();
+            for (int b = 0; b < 0x300; b++)
+            {
+                sb.Append((char)a).Append((char)b);
+            }
+            string text = sb.ToString();
+            Assert.True(text == text.Normalize(NormalizationForm.FormC), "U+" + a.ToString("X4", CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Fact]
+    public void A_combining_mark_after_text_below_U0300_is_still_composed()
+    {
+        string text = "[\"caf\u00e9 \u00c5\", \"" + new string('a', 300) + "e\u0301\"]";
+        var list = Assert.IsType<List<object?>>(Json.Parse(text));
+        Assert.Equal(new string('a', 300) + "\u00e9", Assert.IsType<string>(list[1]));
     }
 
     [Fact]

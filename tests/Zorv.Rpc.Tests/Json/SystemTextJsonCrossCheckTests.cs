@@ -92,7 +92,8 @@ public class SystemTextJsonCrossCheckTests
         const string document = "\"e\u0301\"";
         using JsonDocument standard = JsonDocument.Parse(document);
         Assert.Equal("e\u0301", standard.RootElement.GetString());
-        Assert.Equal("\u00e9", Json.Parse(document));
+        // Held as object, canonically equal texts would pass as equal under a culture-aware comparison.
+        Assert.Equal("\u00e9", Assert.IsType<string>(Json.Parse(document)));
     }
 
     private static bool TryStandard(string document)
