@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace com.zorv.common;
 
@@ -12,12 +13,16 @@ public sealed partial class TaskThreadPool
     /// <summary>
     /// The state shared by the handle and the workers; workers hold this, not the handle. Tasks are queued,
     /// and the worker counts changed, under the lock; a worker takes its next task without the lock while
-    /// the queue has one, and takes the lock only to wait or to leave. Idle workers wait on the wake
+    /// the queue has one, spins a short bounded while when it is empty, and takes the lock only to wait or
+    /// to leave. Idle workers wait on the wake
     /// semaphore, released only when the queued tasks outnumber the workers that will look anyway, so a
     /// burst on awake workers costs no wake-ups.
     /// </summary>
     internal sealed class TaskThreadPoolCore(int tempThreadLatencySeconds, bool backgroundThread, ErrorRecorder? errorRecorder, TimeProvider clock)
     {
+        private const int SPIN_COUNT = 40;
+        private const int SPIN_WAITS = 20;
+
         [ThreadStatic]
         private static TaskThreadPoolCore? workerOf;
 
@@ -29,7 +34,10 @@ public sealed partial class TaskThreadPool
         internal readonly TimeProvider clock = clock;
         internal int normalThreadCount;
         internal int busyThreadCount;
-        internal int queuedCount;
+        // Queued tasks are the appended less the taken: the producer's count is written only under the lock,
+        // the workers' only by them, so queueing writes no line a worker writes.
+        internal long appendedCount;
+        internal long takenCount;
         internal int tempThreadCount;
         internal int waitingThreadCount;
         internal int pendingWakes;
@@ -45,16 +53,23 @@ public sealed partial class TaskThreadPool
 
         internal bool IsCurrentWorker => ReferenceEquals(workerOf, this);
 
+        /// <summary>Under the lock: the tasks queued, counting those being taken still, so it errs towards more.</summary>
+        internal long QueuedCount => appendedCount - Volatile.Read(ref takenCount);
+
         /// <summary>
         /// Under the lock, after a task was queued: claims a wake when the queued tasks outnumber the workers
         /// that will look at the queue anyway (awake between two tasks, or woken already) and one is waiting;
         /// the caller then releases the semaphore. Busy workers do not count: their task may run long. A
         /// worker counts as busy from just before it tries to take a task, so the count errs towards waking.
         /// </summary>
-        internal bool TakeWake(int queued)
+        internal bool TakeWake()
         {
+            if (waitingThreadCount <= pendingWakes)
+            {
+                return false;
+            }
             var searching = normalThreadCount + tempThreadCount - Volatile.Read(ref busyThreadCount) - waitingThreadCount;
-            if (waitingThreadCount <= pendingWakes || queued <= searching + pendingWakes)
+            if (QueuedCount <= searching + pendingWakes)
             {
                 return false;
             }
@@ -116,7 +131,7 @@ public sealed partial class TaskThreadPool
                 {
                     while (taskQueue.TryDequeue(out _))
                     {
-                        Interlocked.Decrement(ref queuedCount);
+                        Interlocked.Increment(ref takenCount);
                     }
                 }
                 if (allowWait && !backgroundThread && normalThreadCount + tempThreadCount > 0)
@@ -148,13 +163,19 @@ public sealed partial class TaskThreadPool
             var idleSince = clock.GetTimestamp();
             while (true)
             {
-                var task = TryTake() ?? Wait(temporary, idleSince);
+                var task = Spin() ?? Wait(temporary, idleSince);
                 if (task is null)
                 {
                     workerExited?.Invoke(temporary);
                     return;
                 }
-                RunTask(task);
+                // A worker stays counted busy while it goes from one task straight to the next, which spares a
+                // burst two shared writes per task.
+                do
+                {
+                    RunTask(task);
+                }
+                while (TryTakeNext(out task));
                 Interlocked.Decrement(ref busyThreadCount);
                 if (temporary)
                 {
@@ -169,11 +190,44 @@ public sealed partial class TaskThreadPool
             Interlocked.Increment(ref busyThreadCount);
             if (taskQueue.TryDequeue(out var task))
             {
-                Interlocked.Decrement(ref queuedCount);
+                Interlocked.Increment(ref takenCount);
                 return task;
             }
             Interlocked.Decrement(ref busyThreadCount);
             return null;
+        }
+
+        // By a worker still counted busy from its last task.
+        private bool TryTakeNext([NotNullWhen(true)] out ITask? task)
+        {
+            if (taskQueue.TryDequeue(out task))
+            {
+                Interlocked.Increment(ref takenCount);
+                return true;
+            }
+            return false;
+        }
+
+        /// <summary>
+        /// Looks at the queue for a short bounded while before the worker goes to sleep: a producer only a
+        /// little slower than the workers then costs no wake-up. A spinning worker counts as searching, so no
+        /// wake is sent for the task it will find.
+        /// </summary>
+        private ITask? Spin()
+        {
+            var spins = Environment.ProcessorCount == 1 ? 0 : SPIN_COUNT;
+            for (var i = 0; ; i++)
+            {
+                if (!taskQueue.IsEmpty && TryTake() is { } task)
+                {
+                    return task;
+                }
+                if (i == spins)
+                {
+                    return null;
+                }
+                Thread.SpinWait(SPIN_WAITS);
+            }
         }
 
         /// <summary>

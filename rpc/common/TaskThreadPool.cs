@@ -83,13 +83,16 @@ public sealed partial class TaskThreadPool : IDisposable
         bool wake;
         lock (core.gate)
         {
-            if (core.stopped || (maxQueueLength > 0 && Volatile.Read(ref core.queuedCount) >= maxQueueLength))
+            if (core.stopped || (maxQueueLength > 0 && core.QueuedCount >= maxQueueLength))
             {
                 return false;
             }
             core.taskQueue.Enqueue(task);
-            var queued = Interlocked.Increment(ref core.queuedCount);
-            if (Volatile.Read(ref core.busyThreadCount) + queued >= core.normalThreadCount + core.tempThreadCount)
+            core.appendedCount++;
+            var counted = core.normalThreadCount + core.tempThreadCount;
+            // Once the pool has all its workers the counts need not be read for a new one.
+            if ((core.normalThreadCount < perfectCount || counted < maxCount)
+                && Volatile.Read(ref core.busyThreadCount) + core.QueuedCount >= counted)
             {
                 if (core.normalThreadCount < perfectCount)
                 {
@@ -102,7 +105,7 @@ public sealed partial class TaskThreadPool : IDisposable
                     start = Worker.Temporary;
                 }
             }
-            wake = core.TakeWake(queued);
+            wake = core.TakeWake();
         }
         // The claimed wake goes out first: a worker that fails to start must not leave it claimed and unsent.
         if (wake)
