@@ -61,8 +61,8 @@ public static class ClientEngine
 
     internal static void UnregisterConnection(IEngineConnection connection) => Core.UnregisterConnection(connection);
 
-    /// <summary>The clock of the current engine, for code that must time itself on the same seam.</summary>
-    internal static TimeProvider Clock => Core.Clock;
+    /// <summary>The time source of the current engine, for code that must time itself on the same seam.</summary>
+    public static TimeProvider Clock => Core.Clock;
 
     internal static ClientEngineCore Core => Volatile.Read(ref core);
 
