@@ -9,6 +9,9 @@ public sealed partial class TCPConnection
     private IoContinuation? sendKick;
     private bool sendScheduled;
 
+    /// <summary>Called after each receive completion that the platform delivered; lets tests follow the loop.</summary>
+    internal Action<SocketError>? receiveDelivered;
+
     /// <summary>
     /// The completion dispatcher of every socket operation. Nothing may escape it: an exception on a
     /// completion thread would end the process, so one that does closes this connection with the error.
@@ -25,6 +28,7 @@ public sealed partial class TCPConnection
                 case SocketAsyncOperation.Receive:
                     recursionDeepOfReceiveFunction = 0;
                     ReceiveCompleted(record);
+                    receiveDelivered?.Invoke(record.SocketError);
                     break;
                 case SocketAsyncOperation.Send:
                     recursionDeepOfSendFunction = 0;

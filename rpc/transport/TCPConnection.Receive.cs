@@ -69,9 +69,11 @@ public sealed partial class TCPConnection
     /// <summary>Processes one receive completion; true when the loop is to receive again.</summary>
     private bool ReceiveStep(SocketAsyncEventArgs record)
     {
-        if (record.SocketError != SocketError.Success && !beginClosing)
+        // Any failed receive ends the loop: its buffer holds the bytes of the last receive, not new ones.
+        // Only the close depends on whether closing has begun.
+        if (record.SocketError != SocketError.Success)
         {
-            if (status != TCPClient.ClientStatus.Closed)
+            if (!beginClosing && status != TCPClient.ClientStatus.Closed)
             {
                 CloseByException("Receive data from " + endpointText + " failed. Due to SocketError: " + record.SocketError, null, false);
             }

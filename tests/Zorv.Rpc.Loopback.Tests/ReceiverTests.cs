@@ -114,4 +114,37 @@ public sealed class ReceiverTests
 
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
     }
+
+    [Fact]
+    public void A_length_near_the_int32_limit_is_refused_not_wrapped_when_the_limit_is_huge()
+    {
+        var receiver = new StandardReceiver(int.MaxValue);
+        byte[] header =
+        [
+            0x5A, 0x4F, 0x52, 0x56, // "ZORV"
+            0x01,                   // version
+            0x80,                   // flag: msgpack
+            0x01,                   // mtype: two-way quest
+            0xFF,                   // method bytes 255
+            0xFF, 0xFF, 0xFF, 0x7F, // payload length int.MaxValue: with the extras past 32 bits
+        ];
+        int position = 0;
+
+        var e = Assert.Throws<ReceiverErrorMessageException>(() => receiver.Next(header, ref position, header.Length, out _, out _));
+
+        Assert.Equal("Received invalid package, package payload length: 2147483647", e.Message);
+    }
+
+    [Fact]
+    public void A_payload_at_the_clamped_limit_is_still_accepted_as_a_header()
+    {
+        int limit = StandardReceiver.ClampPayloadSize(int.MaxValue);
+        var receiver = new StandardReceiver(int.MaxValue);
+        byte[] header = [0x5A, 0x4F, 0x52, 0x56, 0x01, 0x80, 0x01, 0xFF, .. BitConverter.GetBytes(limit)];
+        int position = 0;
+
+        // The header is taken; the receiver waits for a body that never comes, allocating nothing for it.
+        Assert.False(receiver.Next(header, ref position, header.Length, out _, out _));
+        Assert.Equal(header.Length, position);
+    }
 }

@@ -192,6 +192,34 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
     }
 
     [Fact]
+    public void Game_code_run_by_the_start_that_uses_the_engine_finds_it_started()
+    {
+        // Two monitors placed in the scene: the start logs the singleton error, and the game's log handler
+        // posts a task from inside the start.
+        platform.CreateSceneObject("a").AddComponent<ConnectionMonitor>();
+        platform.CreateSceneObject("b").AddComponent<ConnectionMonitor>();
+        TaskThreadPool? seen = null;
+        bool? queued = null;
+        using var ran = new ManualResetEventSlim(false);
+        platform.Console.Logged += _ =>
+        {
+            if (queued is null)
+            {
+                seen = engine.TaskPool;
+                queued = engine.RunTask(ran.Set);
+            }
+        };
+
+        engine.Init(null);
+
+        Assert.True(queued);
+        Assert.NotNull(seen);
+        Assert.Same(seen, engine.TaskPool);
+        Assert.True(ran.Wait(BOUND));
+        Assert.Single(platform.FindAll<ConnectionMonitor>());
+    }
+
+    [Fact]
     public void Racing_first_uses_from_several_threads_start_the_engine_once()
     {
         const int THREADS = 8;
