@@ -10,7 +10,7 @@ namespace com.zorv;
 /// the client keeps the settings every new connection receives, and with auto-connect a quest sent on a
 /// closed client starts a connect and waits behind it.
 /// </summary>
-public sealed partial class TCPClient
+public sealed partial class TCPClient : IDisposable
 {
     private readonly object interLocker = new();
     private readonly ClientEngineCore engine;
@@ -153,6 +153,9 @@ public sealed partial class TCPClient
         }
         taken?.Close(false);
     }
+
+    /// <summary>Closes the client, as <see cref="Close"/> does; a later quest with auto-connect connects again.</summary>
+    public void Dispose() => Close();
 
     /// <summary>Hands the answer of a server quest to the current connection, if any.</summary>
     public void SendAnswer(Answer answer)

@@ -9,8 +9,8 @@ public sealed partial class TCPConnection
     private IoContinuation? sendKick;
     private bool sendScheduled;
 
-    /// <summary>Called after each receive completion that the platform delivered; lets tests follow the loop.</summary>
-    internal Action<SocketError>? receiveDelivered;
+    /// <summary>Called once the receive loop has stopped for good; lets tests wait for it.</summary>
+    internal Action? receiveEnded;
 
     /// <summary>
     /// The completion dispatcher of every socket operation. Nothing may escape it: an exception on a
@@ -28,11 +28,13 @@ public sealed partial class TCPConnection
                 case SocketAsyncOperation.Receive:
                     recursionDeepOfReceiveFunction = 0;
                     ReceiveCompleted(record);
-                    receiveDelivered?.Invoke(record.SocketError);
                     break;
                 case SocketAsyncOperation.Send:
                     recursionDeepOfSendFunction = 0;
                     SendCompleted(record);
+                    break;
+                case SocketAsyncOperation.Disconnect:
+                    FinallyShutdownClose(record);
                     break;
                 default:
                     string which = ReferenceEquals(record, receiveAsyncEventArgs) ? "receiveAsyncEventArgs."
@@ -92,10 +94,10 @@ public sealed partial class TCPConnection
                 switch (step)
                 {
                     case Step.Send:
-                        connection.StartSend();
+                        connection.Pump(send: true);
                         break;
                     case Step.Receive:
-                        connection.StartReceive(connection.receiveAsyncEventArgs);
+                        connection.Pump(send: false);
                         break;
                     default:
                         connection.CheckSending();

@@ -12,57 +12,15 @@ public sealed partial class TCPConnection
     private AnswerCallbackUnit? deliveryTail;
     private int deliveryCount;
 
-    /// <summary>Starts a receive and processes every receive that completes at once.</summary>
-    private void StartReceive(SocketAsyncEventArgs record)
-    {
-        while (true)
-        {
-            if (beginClosing || status == TCPClient.ClientStatus.Closed)
-            {
-                return;
-            }
-            try
-            {
-                record.SetBuffer(receiveBuffer, 0, receiveBuffer!.Length);
-                if (socket.ReceiveAsync(record))
-                {
-                    return;
-                }
-            }
-            catch (ObjectDisposedException e)
-            {
-                CloseByException("Receive data from " + endpointText + " exception. Connection is broken.", e, true);
-                return;
-            }
-            catch (SocketException e)
-            {
-                CloseByException("Receive data from " + endpointText + " exception. Access socket is error.", e, false);
-                return;
-            }
-            catch (InvalidOperationException)
-            {
-                // Another path is tearing the socket down.
-                return;
-            }
-
-            if (!ReceiveStep(record))
-            {
-                return;
-            }
-            if (++recursionDeepOfReceiveFunction > MaxRecursionDeepOfReceiveFunction)
-            {
-                recursionDeepOfReceiveFunction = 0;
-                PostIoContinuation(receiveContinuation ??= new IoContinuation(this, IoContinuation.Step.Receive));
-                return;
-            }
-        }
-    }
-
     private void ReceiveCompleted(SocketAsyncEventArgs record)
     {
         if (ReceiveStep(record))
         {
-            StartReceive(record);
+            Pump(send: false);
+        }
+        else
+        {
+            receiveEnded?.Invoke();
         }
     }
 

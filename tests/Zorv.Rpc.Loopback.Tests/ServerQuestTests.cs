@@ -66,20 +66,14 @@ public sealed class ServerQuestTests : LoopbackFixture
         });
         var (connection, side) = Connected(processor);
         own = connection;
-        using var aborted = new ManualResetEventSlim(false);
-        connection.receiveDelivered = error =>
-        {
-            if (error != System.Net.Sockets.SocketError.Success)
-            {
-                aborted.Set();
-            }
-        };
+        using var ended = new ManualResetEventSlim(false);
+        connection.receiveEnded = ended.Set;
 
         _ = side.SendQuest(new Quest("kickout", oneWay));
 
         Assert.False(watch.WaitClosed());
-        // The receive that the close aborted has come back; whatever it would post is queued by now.
-        Assert.True(aborted.Wait(Bound.Wait), "The pending receive did not end.");
+        // The receive loop has stopped, after the receive that the close aborted: what it posts is queued by now.
+        Assert.True(ended.Wait(Bound.Wait), "The receive loop did not end.");
         Drain();
         Assert.Equal(1, Volatile.Read(ref runs));
     }
