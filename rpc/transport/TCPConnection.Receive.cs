@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using com.zorv.common;
 using com.zorv.proto;
 
 namespace com.zorv;
@@ -8,8 +9,7 @@ public sealed partial class TCPConnection
     private const int MAX_DELIVERY_BATCH = 16;
 
     // The answers of the receive being processed, waiting to be posted; only the receive path touches them.
-    private AnswerCallbackUnit? deliveryHead;
-    private AnswerCallbackUnit? deliveryTail;
+    private readonly TaskThreadPool.ITask[] deliveries = new TaskThreadPool.ITask[MAX_DELIVERY_BATCH];
     private int deliveryCount;
 
     private void ReceiveCompleted(SocketAsyncEventArgs record)
@@ -111,15 +111,7 @@ public sealed partial class TCPConnection
             return;
         }
         unit.SetOutcome(answer, ErrorCode.ZORV_EC_OK);
-        if (deliveryTail == null)
-        {
-            deliveryHead = unit;
-        }
-        else
-        {
-            deliveryTail.nextInBatch = unit;
-        }
-        deliveryTail = unit;
+        deliveries[deliveryCount] = unit;
         if (++deliveryCount == MAX_DELIVERY_BATCH)
         {
             FlushDeliveries();
@@ -127,21 +119,27 @@ public sealed partial class TCPConnection
     }
 
     /// <summary>
-    /// Posts the callbacks of the answers cut from one receive. Several go to the pool as one task, which costs
-    /// the pool one wake-up instead of one per answer; each callback is still called once, on a pool worker.
+    /// Posts the callbacks of the answers cut from one receive, each as its own pool task, so that one that
+    /// blocks holds back none of the others; posting them together costs the pool one lock and one wake-up
+    /// call instead of one per answer.
     /// </summary>
     private void FlushDeliveries()
     {
-        var head = deliveryHead;
-        if (head == null)
+        int count = deliveryCount;
+        if (count == 0)
         {
             return;
         }
-        deliveryHead = null;
-        deliveryTail = null;
-        int count = deliveryCount;
         deliveryCount = 0;
-        PoolWork.Post(engine, count == 1 ? head : new DeliveryBatch(engine, head));
+        if (count == 1)
+        {
+            PoolWork.Post(engine, (PoolWork)deliveries[0]);
+        }
+        else
+        {
+            PoolWork.PostAll(engine, deliveries.AsSpan(0, count));
+        }
+        Array.Clear(deliveries, 0, count);
     }
 
     private void DealQuest(Quest quest)
@@ -216,21 +214,6 @@ public sealed partial class TCPConnection
         else if (answer != null)
         {
             Record(quest.IsTwoWay ? "Answer created reduplicated for two way quest: " + quest.Method : "Answer created for one way quest: " + quest.Method);
-        }
-    }
-
-    /// <summary>The callbacks of several answers, called one after another by one pool task.</summary>
-    private sealed class DeliveryBatch(ClientEngineCore engine, AnswerCallbackUnit head) : PoolWork
-    {
-        protected override void Work(bool guarded)
-        {
-            for (var unit = head; unit != null;)
-            {
-                var next = unit.nextInBatch;
-                unit.nextInBatch = null;
-                unit.RunReporting(engine.errorRecorder);
-                unit = next;
-            }
         }
     }
 

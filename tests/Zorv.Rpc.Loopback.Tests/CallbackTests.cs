@@ -57,6 +57,25 @@ public sealed class CallbackTests : LoopbackFixture
     }
 
     [Fact]
+    public void Callbacks_of_answers_that_arrive_together_run_beside_each_other()
+    {
+        var (connection, side) = Connected();
+        var first = new Quest("unanswered");
+        var second = new Quest("unanswered");
+        using var secondCalled = new ManualResetEventSlim(false);
+        var firstSawSecond = new TaskCompletionSource<bool>();
+        // The first callback blocks until the second has run: it can only end if they run side by side.
+        connection.SendQuest(first, new AnswerDelegateCallback((_, _) => firstSawSecond.SetResult(secondCalled.Wait(Bound.Wait))), 0);
+        connection.SendQuest(second, new AnswerDelegateCallback((_, _) => secondCalled.Set()), 0);
+        Assert.NotNull(side.WaitForQuest(Bound.Wait));
+        Assert.NotNull(side.WaitForQuest(Bound.Wait));
+
+        side.SendRaw(Zorv.Testing.PeerPackets.Concat(new Answer(first).Raw(), new Answer(second).Raw()));
+
+        Assert.True(Bound.Result(firstSawSecond.Task), "The second callback waited behind the first.");
+    }
+
+    [Fact]
     public void A_delegate_receives_local_codes_with_no_answer()
     {
         var client = NewClient(peer.Endpoint, true);

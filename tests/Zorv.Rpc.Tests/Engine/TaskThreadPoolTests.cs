@@ -187,11 +187,45 @@ public sealed class TaskThreadPoolTests : IDisposable
     }
 
     [Fact]
-    public void No_task_is_refused()
+    public void A_null_task_or_action_is_refused()
     {
         var pool = Pool(1, 1, 1);
         Assert.False(pool.Wakeup((TaskThreadPool.ITask?)null));
         Assert.False(pool.Wakeup((Action?)null));
+    }
+
+    [Fact]
+    public void Tasks_queued_together_run_each_on_its_own_so_a_blocking_one_holds_back_none()
+    {
+        var pool = Pool(1, 2, 4);
+        using var others = new CountdownEvent(3);
+        var blocker = new TaskCompletionSource<bool>();
+        TaskThreadPool.ITask[] tasks =
+        [
+            new TaskThreadPool.ActionTask(() => blocker.SetResult(others.Wait(BOUND))),
+            new TaskThreadPool.ActionTask(() => others.Signal()),
+            new TaskThreadPool.ActionTask(() => others.Signal()),
+            new TaskThreadPool.ActionTask(() => others.Signal()),
+        ];
+
+        Assert.True(pool.Wakeup(tasks));
+
+        Assert.True(Bounded.Value(blocker.Task), "The tasks behind the blocking one did not run meanwhile.");
+    }
+
+    [Fact]
+    public void Tasks_queued_together_are_refused_all_when_the_queue_has_no_room_for_all()
+    {
+        var pool = Pool(1, 1, 1, queue: 2);
+        Occupy(pool);
+        var ran = 0;
+        var task = new TaskThreadPool.ActionTask(() => Interlocked.Increment(ref ran));
+
+        Assert.False(pool.Wakeup([task, task, task]));
+        Assert.True(pool.Wakeup([task, task]));
+        Assert.Equal((1, 0, 1, 2), Counts(pool));
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ran) == 2, BOUND));
     }
 
     [Fact]
