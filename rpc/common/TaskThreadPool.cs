@@ -106,14 +106,15 @@ public sealed partial class TaskThreadPool : IDisposable
 
     /// <summary>
     /// Queues several tasks, each on its own, for one lock and at most one wake-up call: the workers take
-    /// them one by one, so a task that runs long holds back none of the others. False when the pool is
+    /// them one by one and wake each other while more are queued, so a task that runs long holds back none
+    /// of the others. False when the pool is
     /// closed or its queue has no room for all of them; then none is queued.
     /// </summary>
     internal bool Wakeup(ReadOnlySpan<ITask> tasks)
     {
         int normal = 0;
         int temporary = 0;
-        int wakes = 0;
+        bool wake;
         lock (core.gate)
         {
             if (core.stopped || (maxQueueLength > 0 && core.QueuedCount + tasks.Length > maxQueueLength))
@@ -136,14 +137,12 @@ public sealed partial class TaskThreadPool : IDisposable
                     temporary++;
                 }
             }
-            while (core.TakeWake())
-            {
-                wakes++;
-            }
+            // One wake at most: a worker that takes a task and finds more wakes the next (see the worker loop).
+            wake = core.TakeWake();
         }
-        if (wakes > 0)
+        if (wake)
         {
-            core.semaphore.Release(wakes);
+            core.semaphore.Release();
         }
         // Every counted worker is started or uncounted, also when one of them fails to start.
         Exception? failed = null;

@@ -15,7 +15,7 @@ public sealed partial class TCPClient : IDisposable
     private readonly object interLocker = new();
     private readonly ClientEngineCore engine;
     private readonly DnsEndPoint dnsEndpoint;
-    private readonly ManualResetEventSlim syncConnectingEvent = new(false);
+    internal readonly ManualResetEventSlim syncConnectingEvent = new(false);
     private volatile int connectTimeout;
     private volatile int questTimeout;
     private volatile bool autoConnect;

@@ -45,7 +45,8 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
 
         var closer = new Thread(engine.Close);
         closer.Start();
-        Assert.False(closer.Join(TimeSpan.FromMilliseconds(50)), "close returned before the queued tasks ran");
+        Assert.True(SpinWait.SpinUntil(() => Pool.TaskThreadPoolTests.IsWaitingToClose(engine.TaskPool!), BOUND), "close did not wait for the running task");
+        Assert.True(closer.IsAlive);
         release.Set();
         Assert.True(closer.Join(BOUND));
 

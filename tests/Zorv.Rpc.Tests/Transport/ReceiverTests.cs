@@ -1,7 +1,7 @@
 using com.zorv;
 using com.zorv.proto;
 
-namespace Zorv.Rpc.Loopback.Tests;
+namespace Zorv.Rpc.Tests.Transport;
 
 /// <summary>The framing of the receive loop on hand-written packets, fed whole, together and byte by byte.</summary>
 public sealed class ReceiverTests

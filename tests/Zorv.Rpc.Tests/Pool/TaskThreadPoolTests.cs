@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using com.zorv.common;
 using Zorv.Engine;
+using Zorv.Rpc.Tests.Engine;
 
-namespace Zorv.Rpc.Tests.Engine;
+namespace Zorv.Rpc.Tests.Pool;
 
 public sealed class TaskThreadPoolTests : IDisposable
 {
@@ -36,6 +37,16 @@ public sealed class TaskThreadPoolTests : IDisposable
             release.Wait();
         }));
         Assert.True(started.Wait(BOUND));
+    }
+
+    /// <summary>A close is waiting for the workers to end.</summary>
+    internal static bool IsWaitingToClose(TaskThreadPool pool)
+    {
+        var core = pool.Core;
+        lock (core.gate)
+        {
+            return core.quitSemaphore is not null;
+        }
     }
 
     private static (int Normal, int Temp, int Busy, int Queued) Counts(TaskThreadPool pool)
@@ -296,7 +307,8 @@ public sealed class TaskThreadPoolTests : IDisposable
         }
         var closer = new Thread(() => pool.Close(drop));
         closer.Start();
-        Assert.False(closer.Join(TimeSpan.FromMilliseconds(50)), "close returned while a task was still running");
+        Assert.True(SpinWait.SpinUntil(() => IsWaitingToClose(pool), BOUND), "close did not wait for the running task");
+        Assert.True(closer.IsAlive);
 
         release.Set();
         Assert.True(closer.Join(BOUND));
@@ -494,10 +506,4 @@ public class TaskThreadPoolDefaultRecorderTests
             after.Close(false);
         }
     }
-}
-
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public static class ProcessWide
-{
-    public const string NAME = "process-wide state";
 }
