@@ -10,7 +10,9 @@ namespace com.zorv;
 /// </summary>
 public sealed partial class TCPConnection : IEngineConnection, IDisposable
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
     private const int MaxRecursionDeepOfReceiveFunction = 10;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
     private const int MaxRecursionDeepOfSendFunction = 10;
     private const int RECEIVE_BUFFER_SIZE = 64 * 1024;
 

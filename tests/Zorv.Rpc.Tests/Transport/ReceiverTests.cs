@@ -7,7 +7,7 @@ namespace Zorv.Rpc.Tests.Transport;
 public sealed class ReceiverTests
 {
     // Two-way quest "bye", seqNum 1, empty payload.
-    private static readonly byte[] TwoWayBye =
+    private static readonly byte[] twoWayBye =
     [
         0x5A, 0x4F, 0x52, 0x56, // "ZORV"
         0x01,                   // version
@@ -21,7 +21,7 @@ public sealed class ReceiverTests
     ];
 
     // One-way quest "bye", empty payload.
-    private static readonly byte[] OneWayBye =
+    private static readonly byte[] oneWayBye =
     [
         0x5A, 0x4F, 0x52, 0x56, // "ZORV"
         0x01,                   // version
@@ -34,7 +34,7 @@ public sealed class ReceiverTests
     ];
 
     // Error answer to seqNum 0x01020304: "code" 20003, "ex" "x".
-    private static readonly byte[] ErrorAnswer =
+    private static readonly byte[] errorAnswer =
     [
         0x5A, 0x4F, 0x52, 0x56, // "ZORV"
         0x01,                   // version
@@ -81,20 +81,20 @@ public sealed class ReceiverTests
     [Fact]
     public void Packets_arriving_together_are_cut_apart()
     {
-        AssertStream(Feed([[.. TwoWayBye, .. OneWayBye, .. ErrorAnswer]]));
+        AssertStream(Feed([[.. twoWayBye, .. oneWayBye, .. errorAnswer]]));
     }
 
     [Fact]
     public void Packets_arriving_one_byte_at_a_time_are_assembled()
     {
-        byte[] all = [.. TwoWayBye, .. OneWayBye, .. ErrorAnswer];
+        byte[] all = [.. twoWayBye, .. oneWayBye, .. errorAnswer];
         AssertStream(Feed(all.Select(b => new[] { b })));
     }
 
     [Fact]
     public void Packets_split_at_every_point_are_assembled()
     {
-        byte[] all = [.. TwoWayBye, .. OneWayBye, .. ErrorAnswer];
+        byte[] all = [.. twoWayBye, .. oneWayBye, .. errorAnswer];
         for (int cut = 1; cut < all.Length; cut++)
         {
             AssertStream(Feed([all[..cut], all[cut..]]));
