@@ -29,6 +29,24 @@ public sealed class VQMAudioData
         this.frequency = frequency;
     }
 
+    /// <summary>
+    /// The received form: a voice file with the <see cref="FileInfo"/> of its message. The codec name, the
+    /// rate (16000), the language and the duration are the message's; the samples are decoded from the file.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file does not decode, or decodes to no WAV samples.</exception>
+    public VQMAudioData(byte[]? audio, FileInfo fileInfo)
+    {
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        codecType = DefaultCodec;
+        lang = fileInfo.language;
+        this.audio = audio;
+        duration = fileInfo.duration;
+        frequency = AudioRecorder.RECORD_SAMPLE_RATE;
+        var wav = AudioConvert.ConvertToWav(audio) ?? throw new InvalidDataException("Voice data cannot be decoded: the codec gives no WAV text.");
+        pcmData = ParseSamples(wav) ?? throw new InvalidDataException("Voice data cannot be read: the WAV text has no data chunk within its length.");
+        lengthSamples = pcmData.Length;
+    }
+
     public string? CodecType => codecType;
 
     public string? Language => lang;
