@@ -5,8 +5,8 @@ public interface ICaptureDevice
 {
     string Name { get; }
 
-    /// <summary>Starts capturing at <paramref name="frequency"/> samples per second.</summary>
-    ICaptureStream Open(int frequency);
+    /// <summary>Starts capturing at <paramref name="frequency"/> samples per second; none when the device cannot be opened.</summary>
+    ICaptureStream? Open(int frequency);
 }
 
 /// <summary>A running capture. Disposing it stops the capture and releases the device.</summary>

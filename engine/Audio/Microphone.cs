@@ -29,7 +29,8 @@ public sealed class Microphone
     /// <summary>
     /// Starts recording from the device into a new mono clip of <paramref name="lengthSeconds"/> seconds at
     /// <paramref name="frequency"/>; a looping recording wraps to the clip's start, another stops when the
-    /// clip is full. A recording already running on the device is ended first. None when no such device.
+    /// clip is full. A recording already running on the device is ended first. None when there is no such
+    /// device or it cannot be opened.
     /// </summary>
     public AudioClip? Start(string? deviceName, bool loop, int lengthSeconds, int frequency)
     {
@@ -46,8 +47,13 @@ public sealed class Microphone
         {
             throw new ArgumentOutOfRangeException(nameof(lengthSeconds), "The clip would hold more samples than an array can.");
         }
+        var stream = device.Open(frequency);
+        if (stream is null)
+        {
+            return null;
+        }
         var clip = AudioClip.Create(device.Name, (int)samples, 1, frequency);
-        recordings.Add(new Recording(device.Name, clip, loop, device.Open(frequency)));
+        recordings.Add(new Recording(device.Name, clip, loop, stream));
         return clip;
     }
 

@@ -5,12 +5,16 @@ namespace Zorv.Engine;
 
 /// <summary>
 /// The machine's capture devices through the system's OpenAL library (16-bit mono). A machine without
-/// the library, or without a capture device, lists none.
+/// the library, or without a capture device, lists none; a name the library offers but cannot open (its
+/// default device on a machine without a sound card) is not listed.
 /// </summary>
 internal sealed class OpenAlCapture : ICaptureDevice
 {
     // Room for this many seconds between two reads of the position before the device drops samples.
     private const int BUFFER_SECONDS = 10;
+
+    // The rate at which a listed device must open: that of voice messages.
+    private const int AUDIO_PROBE_RATE = 16000;
 
     private OpenAlCapture(string name) => Name = name;
 
@@ -27,19 +31,25 @@ internal sealed class OpenAlCapture : ICaptureDevice
         {
             return [];
         }
-        return [.. ReadNameList(list).Select(n => new OpenAlCapture(n))];
+        return [.. ReadNameList(list).Where(CanOpen).Select(n => new OpenAlCapture(n))];
     }
 
-    public ICaptureStream Open(int frequency)
+    public ICaptureStream? Open(int frequency)
     {
         var handle = OpenAlNative.alcCaptureOpenDevice(Name, (uint)frequency, OpenAlNative.AL_FORMAT_MONO16, frequency * BUFFER_SECONDS);
         if (handle.IsInvalid)
         {
             handle.Dispose();
-            throw new InvalidOperationException("The capture device \"" + Name + "\" cannot be opened.");
+            return null;
         }
         OpenAlNative.alcCaptureStart(handle);
         return new Stream(handle);
+    }
+
+    private static bool CanOpen(string name)
+    {
+        using var handle = OpenAlNative.alcCaptureOpenDevice(name, AUDIO_PROBE_RATE, OpenAlNative.AL_FORMAT_MONO16, AUDIO_PROBE_RATE);
+        return !handle.IsInvalid;
     }
 
     // The device list is UTF-8 names one after another, each ending in a zero byte, the list in a second one.

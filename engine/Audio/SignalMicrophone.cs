@@ -31,7 +31,7 @@ public sealed class SignalMicrophone : ICaptureDevice
 
     public string Name { get; }
 
-    public ICaptureStream Open(int frequency)
+    public ICaptureStream? Open(int frequency)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
         return new Stream(this, frequency, engine.Time.TotalTicks);

@@ -95,6 +95,22 @@ public class MicrophoneTests
         Assert.False(mic.IsRecording(null));
     }
 
+    [Fact]
+    public void A_device_that_cannot_be_opened_records_nothing()
+    {
+        var core = new EngineCore(new ManualClock());
+        core.Microphone.UseDevices(new Unopenable());
+        Assert.Null(core.Microphone.Start(null, false, 1, 16000));
+        Assert.False(core.Microphone.IsRecording(null));
+    }
+
+    private sealed class Unopenable : ICaptureDevice
+    {
+        public string Name => "gone";
+
+        public ICaptureStream? Open(int frequency) => null;
+    }
+
     [Theory]
     [InlineData(0, 16000)]
     [InlineData(1, 0)]
