@@ -50,8 +50,7 @@ internal sealed class CrowdMember : Component
             jumpLeft -= dt;
             if (jumpLeft <= 0f)
             {
-                // The jump lands standing: back to the gait without a blend, at the gait's own speed.
-                animation.changeSpeed(speed);
+                // The jump lands standing: back to the gait without a blend.
                 animation.changeAnimation(gait, 0f, false);
             }
             return;
@@ -110,10 +109,9 @@ internal sealed class CrowdMember : Component
             return;
         }
         Jumps++;
-        // A one-shot at speed 1, so that the shader reaches its end when the player holds the pose.
-        animation.changeSpeed(1f);
+        // A one-shot at the character's own speed; it lands held at its end for a moment.
         animation.changeAnimation("jump", 0f, true);
-        jumpLeft = animation.AnimLength("jump") + 0.15f;
+        jumpLeft = animation.AnimLength("jump") / speed + 0.15f;
     }
 
     private void Move(float dt)
