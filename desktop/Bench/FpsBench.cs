@@ -14,8 +14,9 @@ namespace Zorv.Desktop.Bench;
 internal static class FpsBench
 {
     private const int WARM_UP_FRAMES = 10;
+    private const float FIXED_STEP = 1f / 60f;
 
-    public static int Run(GameOptions options)
+    public static int Run(BenchOptions options)
     {
         using DesktopHost host = DesktopHost.Open(options.Width, options.Height, vsync: false, shaderFolder: options.Shaders);
         var rows = new List<(int Count, Result Gpu, Result Cpu)>();
@@ -42,10 +43,11 @@ internal static class FpsBench
 
     private readonly record struct Result(double Fps, double AnimationMs, double SkinMs);
 
-    private static Result Measure(DesktopHost host, SkinningMode mode, int count, GameOptions options)
+    private static Result Measure(DesktopHost host, SkinningMode mode, int count, BenchOptions options)
     {
         host.Renderer.Mode = mode;
-        using var session = new CrowdSession(host.Assets, host.Renderer, count, options.Seed, step: null);
+        // A fixed step: each frame does one frame's work, with no catch-up steps when the renderer is slow.
+        using var session = new CrowdSession(host.Assets, host.Renderer, count, options.Seed, step: FIXED_STEP);
         for (int i = 0; i < WARM_UP_FRAMES; i++)
         {
             Draw(session);

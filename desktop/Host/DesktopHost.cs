@@ -41,6 +41,15 @@ internal sealed class DesktopHost : IDisposable
 
     public static int RunGame(GameOptions options)
     {
+        // What the command line names is checked before the window opens and the first frame is drawn.
+        if (options.Screenshot is not null)
+        {
+            PathChecks.Screenshot(options.Screenshot);
+        }
+        if (options.Shaders is not null)
+        {
+            PathChecks.Shaders(options.Shaders);
+        }
         using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
         using var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step);
@@ -87,16 +96,7 @@ internal sealed class DesktopHost : IDisposable
         bool saved;
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (folder is not null)
-            {
-                Directory.CreateDirectory(folder);
-            }
             saved = Raylib.ExportImage(image, path);
-        }
-        catch (IOException)
-        {
-            saved = false;
         }
         finally
         {
@@ -104,7 +104,7 @@ internal sealed class DesktopHost : IDisposable
         }
         if (!saved)
         {
-            throw new IOException($"The screenshot could not be written to '{path}'.");
+            throw new PathException($"The screenshot could not be written to '{path}'.");
         }
     }
 }
