@@ -52,11 +52,35 @@ internal sealed class DesktopHost : IDisposable
         }
         using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
-        using var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step);
-        Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned. Close the window or press Ctrl-C to stop.");
+        // Pictures (--frames) come from the slow automatic orbit; a window to play in reads the input.
+        bool interactive = options.Frames == 0;
+        var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step, interactive);
+        try
+        {
+            Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned. Close the window or press Ctrl-C to stop.");
+            return Loop(host, options, ref session);
+        }
+        finally
+        {
+            session.Dispose();
+        }
+    }
+
+    private static int Loop(DesktopHost host, GameOptions options, ref CrowdSession session)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !session.Quitting && !StopRequest.Requested)
         {
+            if (options.Frames == 0 && CrowdSizeAsked(session.Characters) is int count)
+            {
+                session.Dispose();
+                session = new CrowdSession(host.Assets, host.Renderer, count, options.Seed, options.Step, interactive: true);
+            }
+            if (options.Frames == 0 && Raylib.IsKeyPressed(KeyboardKey.G))
+            {
+                host.Renderer.Mode = host.Renderer.Mode == SkinningMode.Gpu ? SkinningMode.Cpu : SkinningMode.Gpu;
+            }
             Raylib.BeginDrawing();
             session.Frame();
             session.DrawOverlay();
@@ -73,6 +97,15 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         return 0;
+    }
+
+    // PgUp doubles the crowd, PgDn halves it, within what the options allow.
+    private static int? CrowdSizeAsked(int now)
+    {
+        int next = Raylib.IsKeyPressed(KeyboardKey.PageUp) ? Math.Min(GameOptions.MOST_CHARACTERS, now * 2)
+            : Raylib.IsKeyPressed(KeyboardKey.PageDown) ? Math.Max(1, now / 2)
+            : now;
+        return next == now ? null : next;
     }
 
     public void Dispose()
