@@ -67,18 +67,30 @@ internal sealed class CrowdSession : IDisposable
         float dt = core.Time.FrameDuration;
         scene.Puffs.Update(dt);
         Camera3D view = interactive ? ReadInput(dt) : AutoCamera();
-        collector.Collect(core);
+        long collecting = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The CPU path keeps one slot per character in its meshes: it draws the whole crowd.
+        collector.Collect(core, renderer.Mode == SkinningMode.Gpu ? Volume(view) : null);
+        LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collecting).TotalMilliseconds;
 
         Raylib.ClearBackground(new Color(135, 170, 200, 255));
         Raylib.BeginMode3D(view);
         Raylib.DrawPlane(Vector3.Zero, new Vector2(scene.FieldHalf * 2f + 4f, scene.FieldHalf * 2f + 4f), new Color(110, 140, 90, 255));
-        renderer.Draw(core.Time.TimeSinceSceneLoad, collector.Characters, collector.Props);
+        renderer.Draw(core.Time.TimeSinceSceneLoad, collector.Characters, collector.FarCharacters, collector.Props);
         scene.Puffs.Draw();
         Raylib.EndMode3D();
         lastCamera = view;
     }
 
     private Camera3D lastCamera;
+
+    /// <summary>Milliseconds of the last frame's culling, level-of-detail choice and instance data.</summary>
+    public double LastCollectMs { get; private set; }
+
+    /// <summary>Characters drawn in the last frame, near (full mesh) and far (coarse mesh).</summary>
+    public (int Near, int Far) LastDrawn => (collector.Characters.Length, collector.FarCharacters.Length);
+
+    private static ViewVolume Volume(Camera3D c) =>
+        new(c.Position, c.Target, c.Up, c.FovY, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()), 0.01f, 1000f);
 
     // The mouse and keys of this frame: a press and release in one place is a click, otherwise a drag.
     private Camera3D ReadInput(float dt)
@@ -98,10 +110,11 @@ internal sealed class CrowdSession : IDisposable
     {
         AnimationMeter meter = AnimationMeter.Current;
         (double player, double mounts, double events) = meter.LastFrame;
-        Raylib.DrawRectangle(8, 8, 520, 92, new Color(0, 0, 0, 150));
+        Raylib.DrawRectangle(8, 8, 640, 92, new Color(0, 0, 0, 150));
         Raylib.DrawText($"{Raylib.GetFPS()} fps", 18, 16, 20, Color.White);
-        Raylib.DrawText($"{scene.Members.Count} characters, {(renderer.Mode == SkinningMode.Gpu ? "GPU" : "CPU")} skinned", 18, 40, 20, Color.White);
-        Raylib.DrawText($"animation CPU {meter.LastFrameTotal:0.000} ms/frame (player {player:0.000}, mounts {mounts:0.000}, events {events:0.000})", 18, 66, 10, Color.White);
+        (int near, int far) = LastDrawn;
+        Raylib.DrawText($"{scene.Members.Count} characters, {(renderer.Mode == SkinningMode.Gpu ? "GPU" : "CPU")} skinned, {near} + {far} far drawn", 18, 40, 20, Color.White);
+        Raylib.DrawText($"animation CPU {meter.LastFrameTotal:0.000} ms/frame (player {player:0.000}, mounts {mounts:0.000}, events {events:0.000}), culling+LOD+instances {LastCollectMs:0.000}", 18, 66, 10, Color.White);
         string skinning = renderer.Mode == SkinningMode.Cpu ? $", CPU skinning {renderer.LastCpuSkinMs:0.000} ms/frame" : "";
         Raylib.DrawText($"jumps so far {scene.Members.Sum(m => m.Jumps)}, landings {scene.Members.Sum(m => m.Landings)}{skinning}", 18, 80, 10, Color.White);
         foreach (IOverlay overlay in Overlays)
