@@ -55,7 +55,7 @@ public sealed partial class LocalService
 
     private Answer? Handle(MethodCall call)
     {
-        if (!Methods.TryFind(call.Quest.Method, out var entry))
+        if (!call.Session.Methods.TryFind(call.Quest.Method, out var entry))
         {
             return call.Error(ServiceErrors.FORBIDDEN_METHOD, "Unknown method " + call.Quest.Method + ".");
         }
