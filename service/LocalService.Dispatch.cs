@@ -67,6 +67,10 @@ public sealed partial class LocalService
         {
             return entry.Handler(call);
         }
+        catch (NotLoggedInException e)
+        {
+            return call.Error(ServiceErrors.UNAUTHORIZED, e.Message);
+        }
         catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or FormatException
             or OverflowException or ArgumentException)
         {

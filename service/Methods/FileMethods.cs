@@ -39,7 +39,7 @@ internal static class FileMethods
         {
             return call.Error(ServiceErrors.INVALID_PARAMETER, "Unknown cmd.");
         }
-        var user = call.Session.LoggedInAs!;
+        var user = call.User;
         long xid = call.Quest.WantLong(target.IdKey);
         if (MayNotSend(call, target.Kind, user, xid) is { } refused)
         {

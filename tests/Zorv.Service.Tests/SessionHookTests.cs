@@ -119,6 +119,28 @@ public sealed class SessionHookTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_silent_session_can_still_be_closed_or_reset(bool reset)
+    {
+        var (client, session) = fixture.Login(4);
+        using (client)
+        {
+            session.GoSilent();
+            if (reset)
+            {
+                session.Reset();
+            }
+            else
+            {
+                session.Close();
+            }
+            Assert.Equal(reset, Bound.Result(client.Closed));
+            Bound.Done(session.Ended);
+        }
+    }
+
     [Fact]
     public void Error_faults_replace_the_answer_a_given_number_of_times()
     {
