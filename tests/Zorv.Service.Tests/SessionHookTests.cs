@@ -82,13 +82,19 @@ public sealed class SessionHookTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Close_is_orderly_and_reset_is_an_error_on_the_client(bool reset)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Close_is_orderly_and_reset_is_an_error_on_the_client_also_when_silent(bool reset, bool silent)
     {
         var (client, session) = fixture.Login(3);
         using (client)
         {
+            if (silent)
+            {
+                session.GoSilent();
+            }
             if (reset)
             {
                 session.Reset();
@@ -116,28 +122,6 @@ public sealed class SessionHookTests : IDisposable
             Assert.False(session.IsEnded);
             Assert.False(client.Closed.IsCompleted);
             Assert.Empty(fixture.Service.State.SessionsOf(ServiceFixture.PID, 4));
-        }
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_silent_session_can_still_be_closed_or_reset(bool reset)
-    {
-        var (client, session) = fixture.Login(4);
-        using (client)
-        {
-            session.GoSilent();
-            if (reset)
-            {
-                session.Reset();
-            }
-            else
-            {
-                session.Close();
-            }
-            Assert.Equal(reset, Bound.Result(client.Closed));
-            Bound.Done(session.Ended);
         }
     }
 
