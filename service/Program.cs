@@ -46,7 +46,17 @@ internal static class Program
         {
             Console.Error.WriteLine("No tokens given (--tokens FILE): every login will be refused.");
         }
-        using var service = LocalService.Start(settings);
+        LocalService service;
+        try
+        {
+            service = LocalService.Start(settings);
+        }
+        catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("Cannot listen on " + settings.Host + ": " + e.Message);
+            return 1;
+        }
+        using var running = service;
         using var stop = new ManualResetEventSlim(false);
         Console.CancelKeyPress += (_, e) =>
         {
