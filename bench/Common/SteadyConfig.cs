@@ -2,6 +2,7 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
+using Perfolizer.Horology;
 
 namespace Zorv.Bench.Common;
 
@@ -23,6 +24,7 @@ public class SteadyConfig : ManualConfig
             .WithLaunchCount(launches)
             .WithWarmupCount(warmups)
             .WithIterationCount(iterations)
+            .WithIterationTime(TimeInterval.FromMilliseconds(200))
             .WithId("Steady"));
         AddDiagnoser(MemoryDiagnoser.Default);
         AddColumn(StatisticColumn.Min, StatisticColumn.Median, new MinRatioColumn());
