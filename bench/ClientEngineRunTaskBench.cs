@@ -1,18 +1,17 @@
 using System.Threading.Channels;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using com.zorv;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench;
 
 /// <summary>
 /// The hop of an empty action onto a worker, until it has run: one at a time, and 100,000 queued at once.
 /// The engine's task pool (defaults: it runs 2 normal workers for single hops and grows to 4 for a burst)
-/// against a Channel feeding as many workers, and the runtime's thread pool.
+/// against a Channel feeding as many dedicated threads, and the runtime's thread pool. Each case prints
+/// its process CPU per operation ("CPU-PER-OP" lines), so what the pool's spinning costs shows beside it.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[Config(typeof(SteadyConfig))]
 [CategoriesColumn]
 public class ClientEngineRunTaskBench
 {
@@ -26,10 +25,12 @@ public class ClientEngineRunTaskBench
     private int remaining;
     private ChannelWorkers twoWorkers = null!;
     private ChannelWorkers fourWorkers = null!;
+    private CpuMeter meter = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        meter = new CpuMeter(100_000);
         single = done.Set;
         counted = () =>
         {
@@ -48,6 +49,7 @@ public class ClientEngineRunTaskBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        meter.Report();
         twoWorkers.Stop();
         fourWorkers.Stop();
         ClientEngine.Close();
@@ -56,58 +58,70 @@ public class ClientEngineRunTaskBench
     [Benchmark(Baseline = true), BenchmarkCategory("one at a time")]
     public void Channel_One()
     {
+        meter.Begin(nameof(Channel_One));
         done.Reset();
         twoWorkers.Post(single);
         done.Wait();
+        meter.Done(1);
     }
 
     [Benchmark, BenchmarkCategory("one at a time")]
     public void RunTask_One()
     {
+        meter.Begin(nameof(RunTask_One));
         done.Reset();
         ClientEngine.RunTask(single);
         done.Wait();
+        meter.Done(1);
     }
 
     [Benchmark, BenchmarkCategory("one at a time")]
     public void ThreadPool_One()
     {
+        meter.Begin(nameof(ThreadPool_One));
         done.Reset();
         ThreadPool.UnsafeQueueUserWorkItem(singleState, null, preferLocal: false);
         done.Wait();
+        meter.Done(1);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = BURST), BenchmarkCategory("100,000 queued")]
     public void Channel_Burst()
     {
+        meter.Begin(nameof(Channel_Burst));
         Arm();
         for (var i = 0; i < BURST; i++)
         {
             fourWorkers.Post(counted);
         }
         done.Wait();
+        meter.Done(BURST);
     }
 
     [Benchmark(OperationsPerInvoke = BURST), BenchmarkCategory("100,000 queued")]
     public void RunTask_Burst()
     {
+        meter.Begin(nameof(RunTask_Burst));
         Arm();
         for (var i = 0; i < BURST; i++)
         {
             ClientEngine.RunTask(counted);
         }
         done.Wait();
+        meter.Done(BURST);
     }
 
     [Benchmark(OperationsPerInvoke = BURST), BenchmarkCategory("100,000 queued")]
     public void ThreadPool_Burst()
     {
+        meter.Begin(nameof(ThreadPool_Burst));
         Arm();
         for (var i = 0; i < BURST; i++)
         {
             ThreadPool.UnsafeQueueUserWorkItem(countedState, null, preferLocal: false);
         }
         done.Wait();
+        meter.Done(BURST);
     }
 
     private void Arm()
@@ -116,19 +130,29 @@ public class ClientEngineRunTaskBench
         Volatile.Write(ref remaining, BURST);
     }
 
-    /// <summary>A fixed number of workers reading actions from one unbounded channel.</summary>
+    /// <summary>
+    /// A fixed number of dedicated threads reading actions from one unbounded channel. A thread that finds
+    /// the channel empty blocks on its wait; synchronous continuations let the writer wake it directly
+    /// instead of through the runtime's thread pool.
+    /// </summary>
     private sealed class ChannelWorkers
     {
         private readonly Channel<Action> channel;
-        private readonly Task[] workers;
+        private readonly Thread[] workers;
 
         public ChannelWorkers(int count)
         {
-            channel = Channel.CreateUnbounded<Action>(new UnboundedChannelOptions { SingleReader = count == 1, SingleWriter = true });
-            workers = new Task[count];
+            channel = Channel.CreateUnbounded<Action>(new UnboundedChannelOptions
+            {
+                SingleReader = count == 1,
+                SingleWriter = true,
+                AllowSynchronousContinuations = true,
+            });
+            workers = new Thread[count];
             for (var i = 0; i < count; i++)
             {
-                workers[i] = Task.Factory.StartNew(Read, TaskCreationOptions.LongRunning).Unwrap();
+                workers[i] = new Thread(Read) { IsBackground = true, Name = "Bench.ChannelWorker" };
+                workers[i].Start();
             }
         }
 
@@ -137,17 +161,25 @@ public class ClientEngineRunTaskBench
         public void Stop()
         {
             channel.Writer.Complete();
-            Task.WaitAll(workers);
+            foreach (var worker in workers)
+            {
+                worker.Join();
+            }
         }
 
-        private async Task Read()
+        private void Read()
         {
             var reader = channel.Reader;
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            while (true)
             {
                 while (reader.TryRead(out var action))
                 {
                     action();
+                }
+                var more = reader.WaitToReadAsync();
+                if (!(more.IsCompleted ? more.Result : more.AsTask().GetAwaiter().GetResult()))
+                {
+                    return;
                 }
             }
         }

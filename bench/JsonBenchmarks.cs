@@ -2,20 +2,20 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using com.zorv.common;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench;
 
 /// <summary>
 /// Our JSON reader and writer against System.Text.Json on a file-attribute object (~400 bytes), the
 /// same object as another client sends it (non-ASCII text raw, not escaped), and a 64 KB document.
-/// Parsing is compared with JsonDocument.Parse alone and with JsonDocument turned into the same tree
-/// of maps and lists; writing with Utf8JsonWriter over the same tree.
+/// The parse baseline is one pass of Utf8JsonReader building the same tree of maps, lists and values
+/// from the same text (its UTF-8 form written into a pooled buffer first, as a reader of bytes must);
+/// beside it the same reader over bytes given already encoded, JsonDocument.Parse alone (it builds no
+/// values) and JsonDocument turned into the tree. Writing is compared with Utf8JsonWriter over the tree.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[Config(typeof(SteadyConfig))]
 [CategoriesColumn]
 public class JsonBenchmarks
 {
@@ -23,6 +23,7 @@ public class JsonBenchmarks
     public string Payload { get; set; } = "attrs";
 
     private string text = "";
+    private byte[] utf8 = [];
     private object? tree;
 
     [GlobalSetup]
@@ -34,10 +35,29 @@ public class JsonBenchmarks
             "attrs-raw" => RawAttributeText(),
             _ => LargeText(64 * 1024),
         };
+        utf8 = Encoding.UTF8.GetBytes(text);
         tree = Json.Parse(text);
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Parse")]
+    public object? Parse_Utf8JsonReader_tree()
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            int length = Encoding.UTF8.GetBytes(text, buffer);
+            return Utf8JsonTree.Read(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    [Benchmark, BenchmarkCategory("Parse")]
+    public object? Parse_Utf8JsonReader_tree_from_bytes() => Utf8JsonTree.Read(utf8);
+
+    [Benchmark, BenchmarkCategory("Parse")]
     public int Parse_JsonDocument()
     {
         using JsonDocument document = JsonDocument.Parse(text);

@@ -1,9 +1,17 @@
 using BenchmarkDotNet.Running;
+using Zorv.Bench.Transport;
 
 namespace Zorv.Bench;
 
 internal static class Program
 {
-    private static void Main(string[] args) =>
+    private static void Main(string[] args)
+    {
+        if (args.Length == 1 && args[0] == EchoPeerProcess.ARGUMENT)
+        {
+            EchoPeerProcess.Serve();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

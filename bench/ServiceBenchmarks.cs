@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using com.zorv;
 using com.zorv.proto;
 using Zorv.Service;
+using Zorv.Bench.Transport;
 using Zorv.Testing;
 
 namespace Zorv.Bench;

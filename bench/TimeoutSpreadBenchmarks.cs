@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using com.zorv;
 using com.zorv.proto;
+using Zorv.Bench.Transport;
 using Zorv.Testing;
 
 namespace Zorv.Bench;

@@ -1,28 +1,34 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using com.zorv.msgpack;
 using MessagePack;
 using MessagePack.Resolvers;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench.Msgpack;
 
 /// <summary>
 /// Our msgpack codec against the reference library's untyped path, on the same payloads and the same
 /// bytes (ours, the shortest forms). Each category's baseline is the reference library, so the ratio
-/// column reads as "our cost per unit of theirs".
+/// column reads as "our cost per unit of theirs". The cold cases rotate through payloads whose keys
+/// are all different (many more than the key cache holds), so our decoder meets keys it has not seen.
 /// </summary>
-[MemoryDiagnoser]
-[ShortRunJob]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[Config(typeof(SteadyConfig))]
 [CategoriesColumn]
 public class MsgpackCodecBenchmarks
 {
+    private const int COLD_CHATS = 1024;
+    private const int COLD_HISTORIES = 8;
+
     private static readonly MessagePackSerializerOptions options = ContractlessStandardResolver.Options;
 
     private Dictionary<object, object?> chat = null!;
     private Dictionary<object, object?> history = null!;
     private byte[] chatBytes = null!;
     private byte[] historyBytes = null!;
+    private byte[][] coldChats = null!;
+    private byte[][] coldHistories = null!;
+    private int nextChat;
+    private int nextHistory;
 
     [GlobalSetup]
     public void Setup()
@@ -31,8 +37,10 @@ public class MsgpackCodecBenchmarks
         history = MsgpackPayloads.HistoryAnswer();
         chatBytes = MsgPacker.ToBytes(chat);
         historyBytes = MsgPacker.ToBytes(history);
-        Console.WriteLine($"// chat push: {chatBytes.Length} bytes ours, {MessagePackSerializer.Serialize<object>(chat, options).Length} theirs");
-        Console.WriteLine($"// history answer: {historyBytes.Length} bytes ours, {MessagePackSerializer.Serialize<object>(history, options).Length} theirs");
+        coldChats = Enumerable.Range(0, COLD_CHATS).Select(i => MsgPacker.ToBytes(MsgpackPayloads.ChatPush("c" + i))).ToArray();
+        coldHistories = Enumerable.Range(0, COLD_HISTORIES).Select(i => MsgPacker.ToBytes(MsgpackPayloads.HistoryAnswer("h" + i))).ToArray();
+        Console.WriteLine($"// chat push: {chatBytes.Length} bytes ours, {MessagePackSerializer.Serialize<object>(chat, options).Length} theirs; cold {coldChats[0].Length}");
+        Console.WriteLine($"// history answer: {historyBytes.Length} bytes ours, {MessagePackSerializer.Serialize<object>(history, options).Length} theirs; cold {coldHistories[0].Length}");
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Decode chat push")]
@@ -41,11 +49,23 @@ public class MsgpackCodecBenchmarks
     [Benchmark, BenchmarkCategory("Decode chat push")]
     public object DecodeChatOurs() => MsgUnpacker.Unpack(chatBytes);
 
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode chat push, cold keys")]
+    public object DecodeColdChatTheirs() => MessagePackSerializer.Deserialize<object>(NextColdChat(), options);
+
+    [Benchmark, BenchmarkCategory("Decode chat push, cold keys")]
+    public object DecodeColdChatOurs() => MsgUnpacker.Unpack(NextColdChat());
+
     [Benchmark(Baseline = true), BenchmarkCategory("Decode history")]
     public object DecodeHistoryTheirs() => MessagePackSerializer.Deserialize<object>(historyBytes, options);
 
     [Benchmark, BenchmarkCategory("Decode history")]
     public object DecodeHistoryOurs() => MsgUnpacker.Unpack(historyBytes);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode history, cold keys")]
+    public object DecodeColdHistoryTheirs() => MessagePackSerializer.Deserialize<object>(NextColdHistory(), options);
+
+    [Benchmark, BenchmarkCategory("Decode history, cold keys")]
+    public object DecodeColdHistoryOurs() => MsgUnpacker.Unpack(NextColdHistory());
 
     [Benchmark(Baseline = true), BenchmarkCategory("Encode chat push")]
     public byte[] EncodeChatTheirs() => MessagePackSerializer.Serialize<object>(chat, options);
@@ -58,4 +78,18 @@ public class MsgpackCodecBenchmarks
 
     [Benchmark, BenchmarkCategory("Encode history")]
     public byte[] EncodeHistoryOurs() => MsgPacker.ToBytes(history);
+
+    private byte[] NextColdChat()
+    {
+        byte[] bytes = coldChats[nextChat];
+        nextChat = (nextChat + 1) % COLD_CHATS;
+        return bytes;
+    }
+
+    private byte[] NextColdHistory()
+    {
+        byte[] bytes = coldHistories[nextHistory];
+        nextHistory = (nextHistory + 1) % COLD_HISTORIES;
+        return bytes;
+    }
 }

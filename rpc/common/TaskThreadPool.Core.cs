@@ -34,10 +34,6 @@ public sealed partial class TaskThreadPool
         internal readonly TimeProvider clock = clock;
         internal int normalThreadCount;
         internal int busyThreadCount;
-        // Queued tasks are the appended less the taken: the producer's count is written only under the lock,
-        // the workers' only by them, so queueing writes no line a worker writes.
-        internal long appendedCount;
-        internal long takenCount;
         internal int tempThreadCount;
         internal int waitingThreadCount;
         internal int pendingWakes;
@@ -53,8 +49,12 @@ public sealed partial class TaskThreadPool
 
         internal bool IsCurrentWorker => ReferenceEquals(workerOf, this);
 
-        /// <summary>Under the lock: the tasks queued, counting those being taken still, so it errs towards more.</summary>
-        internal long QueuedCount => appendedCount - Volatile.Read(ref takenCount);
+        /// <summary>
+        /// Under the lock: the tasks queued. A worker counts itself busy before it takes a task, so busy plus
+        /// queued errs towards more. The queue counts for itself: no counter is written per task by the
+        /// workers, whose every shared write would be paid again by the producer and the other workers.
+        /// </summary>
+        internal long QueuedCount => taskQueue.Count;
 
         /// <summary>
         /// Under the lock, after a task was queued: claims a wake when the queued tasks outnumber the workers
@@ -129,10 +129,7 @@ public sealed partial class TaskThreadPool
                 }
                 if (dropAllTasks)
                 {
-                    while (taskQueue.TryDequeue(out _))
-                    {
-                        Interlocked.Increment(ref takenCount);
-                    }
+                    taskQueue.Clear();
                 }
                 if (allowWait && !backgroundThread && normalThreadCount + tempThreadCount > 0)
                 {
@@ -190,7 +187,6 @@ public sealed partial class TaskThreadPool
             Interlocked.Increment(ref busyThreadCount);
             if (taskQueue.TryDequeue(out var task))
             {
-                Interlocked.Increment(ref takenCount);
                 return task;
             }
             Interlocked.Decrement(ref busyThreadCount);
@@ -200,12 +196,7 @@ public sealed partial class TaskThreadPool
         // By a worker still counted busy from its last task.
         private bool TryTakeNext([NotNullWhen(true)] out ITask? task)
         {
-            if (taskQueue.TryDequeue(out task))
-            {
-                Interlocked.Increment(ref takenCount);
-                return true;
-            }
-            return false;
+            return taskQueue.TryDequeue(out task);
         }
 
         /// <summary>

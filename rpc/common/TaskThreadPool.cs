@@ -88,7 +88,6 @@ public sealed partial class TaskThreadPool : IDisposable
                 return false;
             }
             core.taskQueue.Enqueue(task);
-            core.appendedCount++;
             var counted = core.normalThreadCount + core.tempThreadCount;
             // Once the pool has all its workers the counts need not be read for a new one.
             if ((core.normalThreadCount < perfectCount || counted < maxCount)

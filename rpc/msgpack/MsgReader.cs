@@ -27,11 +27,13 @@ internal ref struct MsgReader
     // byte, so real data never needs more than the input's length; nested headers that all announce
     // the rest of the input cannot make the reservations outgrow it.
     private long reserveBudget;
+    private readonly KeyComparer keys;
 
     public MsgReader(ReadOnlySpan<byte> data)
     {
         this.data = data;
         reserveBudget = data.Length;
+        keys = KeyComparer.OfThread;
     }
 
     public readonly int Position => position;
@@ -152,7 +154,7 @@ internal ref struct MsgReader
     private Dictionary<object, object?> ReadMap(uint count, int depth)
     {
         EnterContainer(depth);
-        Dictionary<object, object?> map = new(Reserve(count, 2));
+        Dictionary<object, object?> map = new(Reserve(count, 2), keys);
         for (uint i = 0; i < count; i++)
         {
             object? key = ReadKey(depth + 1);
@@ -200,16 +202,17 @@ internal ref struct MsgReader
             if (lead is >= 0xA0 and < 0xA0 + KeyCache.MAX_KEY_BYTES + 1 && (uint)(lead - 0xA0) < (uint)Remaining)
             {
                 ReadOnlySpan<byte> utf8 = data.Slice(position + 1, lead - 0xA0);
-                string? cached = KeyCache.Find(utf8, out int slot);
+                KeyCache.Entry? cached = KeyCache.Find(utf8, out ulong fingerprint);
                 if (cached is not null)
                 {
                     position += 1 + utf8.Length;
-                    return cached;
+                    keys.Announce(cached);
+                    return cached.Text;
                 }
                 if (Utf8.IsValid(utf8))
                 {
                     position += 1 + utf8.Length;
-                    return KeyCache.Add(utf8, slot);
+                    return KeyCache.Add(utf8, fingerprint);
                 }
             }
         }
@@ -227,6 +230,10 @@ internal ref struct MsgReader
             return Encoding.ASCII.GetString(utf8);
         return Utf8.IsValid(utf8) ? Encoding.UTF8.GetString(utf8) : utf8.ToArray();
     }
+
+    /// <summary>Bytes already known to be well-formed UTF-8, as text.</summary>
+    public static string DecodeText(ReadOnlySpan<byte> utf8) =>
+        Ascii.IsValid(utf8) ? Encoding.ASCII.GetString(utf8) : Encoding.UTF8.GetString(utf8);
 
     private byte[] ReadBinary(uint length) => Take(length).ToArray();
 

@@ -1,13 +1,11 @@
-using System.Buffers.Binary;
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using com.zorv;
 using com.zorv.msgpack;
 using com.zorv.proto;
+using Zorv.Bench.Common;
 using Zorv.Testing;
 
-namespace Zorv.Bench;
+namespace Zorv.Bench.Transport;
 
 /// <summary>The quest both sides send: method "echo" and a payload of exactly 100 bytes.</summary>
 internal static class EchoQuest
@@ -24,9 +22,11 @@ internal static class EchoQuest
         return quest;
     }
 
-    public static TCPClient Connect(LoopbackPeer peer)
+    public static TCPClient Connect(LoopbackPeer peer) => Connect(peer.Endpoint);
+
+    public static TCPClient Connect(string endpoint)
     {
-        var client = TCPClient.Create(peer.Endpoint, false);
+        var client = TCPClient.Create(endpoint, false);
         if (!client.SyncConnect())
         {
             throw new InvalidOperationException("The benchmark client did not connect.");
@@ -44,29 +44,23 @@ internal static class EchoQuest
 }
 
 /// <summary>
-/// One synchronous quest round trip on one loopback connection against the same bytes sent and read back
-/// with a plain blocking socket, both to the same peer.
+/// One synchronous quest round trip on one loopback connection against a minimal hand-written client
+/// on a blocking socket that builds the same packet, reads the answer, checks its sequence number and
+/// decodes it: the ratio is the transport's overhead, not the codec's. The peer runs in another process.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[Config(typeof(SteadyConfig))]
 public class TransportRoundTripBenchmarks
 {
-    private LoopbackPeer peer = null!;
+    private EchoPeerProcess peer = null!;
     private TCPClient client = null!;
-    private Socket raw = null!;
-    private byte[] questPacket = null!;
-    private byte[] answerBuffer = null!;
+    private RawEchoClient raw = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        peer = EchoQuest.StartPeer();
-        client = EchoQuest.Connect(peer);
-        raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        raw.Connect(new IPEndPoint(IPAddress.Loopback, peer.Port));
-        questPacket = EchoQuest.Create().Raw();
-        int payload = BinaryPrimitives.ReadInt32LittleEndian(questPacket.AsSpan(8));
-        answerBuffer = new byte[16 + payload];
+        peer = EchoPeerProcess.Start();
+        client = EchoQuest.Connect(peer.Endpoint);
+        raw = new RawEchoClient(peer.Port);
     }
 
     [GlobalCleanup]
@@ -79,43 +73,37 @@ public class TransportRoundTripBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int RawSocketPingPong()
-    {
-        raw.Send(questPacket);
-        int read = 0;
-        while (read < answerBuffer.Length)
-        {
-            read += raw.Receive(answerBuffer, read, answerBuffer.Length - read, SocketFlags.None);
-        }
-        return read;
-    }
+    public Answer RawClient() => raw.RoundTrip(EchoQuest.Create());
 
     [Benchmark]
     public Answer? SyncQuest() => client.SendQuest(EchoQuest.Create(), 10);
 }
 
 /// <summary>
-/// Answered quests per second on one connection with 256 quests outstanding. <see cref="MessagesOnly"/>
-/// allocates what the messages themselves need (the quest with its payload, the answer decoded from its
-/// bytes), so the difference in allocated bytes per operation is the transport's own.
+/// Answered quests per second on one connection with 256 quests outstanding, the peer in another
+/// process. The baseline is a reference client on Socket and System.IO.Pipelines doing the same work
+/// (<see cref="PipelinedEchoClient"/>). <see cref="MessagesOnly"/> allocates what the messages
+/// themselves need (the quest with its payload, the answer decoded from its bytes), so the difference
+/// in allocated bytes per operation is the transport's own.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[Config(typeof(SteadyLongConfig))]
 public class TransportPipelineBenchmarks
 {
     private const int QUESTS = 200_000;
     private const int OUTSTANDING = 256;
 
-    private LoopbackPeer peer = null!;
+    private EchoPeerProcess peer = null!;
     private TCPClient client = null!;
+    private PipelinedEchoClient reference = null!;
     private Counter counter = null!;
     private byte[] answerPacket = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        peer = EchoQuest.StartPeer();
-        client = EchoQuest.Connect(peer);
+        peer = EchoPeerProcess.Start();
+        client = EchoQuest.Connect(peer.Endpoint);
+        reference = new PipelinedEchoClient(peer.Port);
         counter = new Counter(OUTSTANDING);
         var answer = new Answer(1);
         answer.Param("p", EchoQuest.Value);
@@ -126,11 +114,15 @@ public class TransportPipelineBenchmarks
     public void Cleanup()
     {
         client.Close();
+        reference.Dispose();
         peer.Dispose();
         ClientEngine.Close();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = QUESTS)]
+    public long ReferenceClient() => reference.Run(QUESTS, OUTSTANDING).GetAwaiter().GetResult();
+
+    [Benchmark(OperationsPerInvoke = QUESTS)]
     public int MessagesOnly()
     {
         int sum = 0;
