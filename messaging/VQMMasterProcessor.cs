@@ -49,10 +49,17 @@ internal sealed partial class VQMMasterProcessor : IVQMMasterProcessor, IQuestPr
         return last == 0 || ClientEngine.GetCurrentSeconds() - last < VQMConfig.lostConnectionAfterLastPingInSeconds;
     }
 
+    /// <summary>Tells the game; the registry forgets the session even when the game's call throws.</summary>
     public void SessionClosed(int ClosedByErrorCode)
     {
-        questProcessor?.SessionClosed(ClosedByErrorCode);
-        VQMControlCenter.UnregisterSession(ConnectionId);
+        try
+        {
+            questProcessor?.SessionClosed(ClosedByErrorCode);
+        }
+        finally
+        {
+            VQMControlCenter.UnregisterSession(ConnectionId);
+        }
     }
 
     public bool ReloginWillStart(int lastErrorCode, int retriedCount)
