@@ -9,6 +9,18 @@ public sealed class ServiceSettings
     /// <summary>0 takes a free port.</summary>
     public int Port { get; set; }
 
+    /// <summary>The file gate's port; 0 takes a free port.</summary>
+    public int FileGatePort { get; set; }
+
+    /// <summary>Seconds a file token stays usable.</summary>
+    public int FileTokenSeconds { get; set; } = 300;
+
+    /// <summary>The largest file that the file gate stores, in bytes.</summary>
+    public int MaxFileBytes { get; set; } = 4 * 1024 * 1024 - 64 * 1024;
+
+    /// <summary>Stored files beyond this total are forgotten, oldest first.</summary>
+    public long MaxStoredFileBytes { get; set; } = 256L * 1024 * 1024;
+
     /// <summary>Seconds between two "ping" quests to each logged-in session; 0 or less sends none.</summary>
     public int PingIntervalSeconds { get; set; } = 20;
 
@@ -21,8 +33,14 @@ public sealed class ServiceSettings
     /// <summary>A packet whose payload is larger ends its session.</summary>
     public int MaxPayloadBytes { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>The largest message body plus attributes that a send accepts, in bytes (text counted in characters).</summary>
+    public int MaxMessageBytes { get; set; } = 1024 * 1024;
+
     /// <summary>A client that lets more bytes than this pile up unread is dropped, so it cannot grow the service's memory.</summary>
     public long MaxQueuedBytesPerSession { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Keep every quest and answer that each session received (tests); off, nothing is kept, so a long run does not grow.</summary>
+    public bool Recording { get; set; } = true;
 
     /// <summary>Where session events are written (never a token); none writes nothing.</summary>
     public TextWriter? Log { get; set; }

@@ -6,5 +6,15 @@ internal static class MethodRegistry
     public static void AddAll(MethodTable methods)
     {
         SessionMethods.Add(methods);
+        DataMethods.Add(methods);
+        SendMethods.Add(methods);
+        HistoryMethods.Add(methods);
+        FileMethods.AddGate(methods);
+    }
+
+    /// <summary>The file gate's own methods.</summary>
+    public static void AddFileGate(MethodTable methods)
+    {
+        FileMethods.AddFileGate(methods);
     }
 }
