@@ -262,13 +262,14 @@ public partial class VQMClient
         {
             VQMControlCenter.UnregisterSession(registered);
         }
-        foreach (var callback in record.authDelegates)
-        {
-            CallAuthDelegate(callback, ok, errorCode);
-        }
+        // The ping clock starts before the game hears of the login: a slow callback must not delay it.
         if (ok)
         {
             processor.BeginCheckPingInterval();
+        }
+        foreach (var callback in record.authDelegates)
+        {
+            CallAuthDelegate(callback, ok, errorCode);
         }
     }
 
