@@ -9,3 +9,11 @@ public partial class VQMClient
 
     internal ErrorRecorder? OperationErrorRecorder => null;
 }
+
+// Stand-in until the control center lands.
+internal static class VQMControlCenter
+{
+    internal static void UnregisterSession(long connectionId) => _ = connectionId;
+
+    internal static void CloseSession(long connectionId) => _ = connectionId;
+}
