@@ -93,7 +93,9 @@ public sealed class LoopbackPeer : IDisposable
 
     internal PeerHandler? FindHandler(string method) => handlers.TryGetValue(method, out var handler) ? handler : null;
 
-    internal bool IsRawEcho(string method) => !rawEchoMethods.IsEmpty && rawEchoMethods.ContainsKey(method);
+    internal bool EchoesRaw => !rawEchoMethods.IsEmpty;
+
+    internal bool IsRawEcho(string method) => rawEchoMethods.ContainsKey(method);
 
     private void AcceptLoop()
     {

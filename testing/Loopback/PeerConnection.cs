@@ -1,8 +1,5 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using System.Text;
-using com.zorv.msgpack;
 using com.zorv.proto;
 
 namespace Zorv.Testing;
@@ -14,8 +11,6 @@ namespace Zorv.Testing;
 /// </summary>
 public sealed class PeerConnection
 {
-    private const int HEADER = 12;
-
     private readonly LoopbackPeer peer;
     private readonly Socket socket;
     private readonly Thread reader;
@@ -228,8 +223,6 @@ public sealed class PeerConnection
         }
     }
 
-    // Header, little-endian: "ZORV", version, flag 0x80, mtype (0 one-way, 1 two-way, 2 answer),
-    // method byte count or answer status, payload length int32; then seqNum (two-way, answer), method, payload.
     private int DispatchAll(byte[] buffer, int filled)
     {
         int position = 0;
@@ -239,27 +232,10 @@ public sealed class PeerConnection
         }
         try
         {
-            while (filled - position >= HEADER)
+            while (PacketFrame.TryRead(buffer.AsSpan(position, filled - position), int.MaxValue, out var frame))
             {
-                var header = buffer.AsSpan(position, HEADER);
-                if (!header[..4].SequenceEqual("ZORV"u8) || header[5] != 0x80 || header[6] > 2)
-                {
-                    throw new IOException("The client sent a packet this peer cannot read.");
-                }
-                int kind = header[6];
-                int count = header[7];
-                int payload = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-                if (payload < 1)
-                {
-                    throw new IOException("The client sent a packet with an empty payload.");
-                }
-                long body = kind switch { 0 => (long)payload + count, 1 => (long)payload + count + 4, _ => (long)payload + 4 };
-                if (filled - position - HEADER < body)
-                {
-                    break;
-                }
-                Dispatch(buffer, position + HEADER, kind, count, payload);
-                position += HEADER + (int)body;
+                Dispatch(buffer.AsSpan(position, frame.Length), frame);
+                position += frame.Length;
                 Interlocked.Increment(ref receivedPackets);
             }
         }
@@ -274,13 +250,12 @@ public sealed class PeerConnection
         return position;
     }
 
-    private void Dispatch(byte[] buffer, int body, int kind, int count, int payload)
+    private void Dispatch(ReadOnlySpan<byte> packet, PacketFrame frame)
     {
-        if (kind == 2)
+        if (frame.IsAnswer)
         {
-            uint answered = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(body));
-            var answer = new Answer(answered, count != 0, MsgUnpacker.Unpack(buffer, body + 4, payload));
-            if (asked.TryRemove(answered, out var waiting))
+            var answer = frame.ReadAnswer(packet);
+            if (asked.TryRemove(answer.SeqNum, out var waiting))
             {
                 waiting.TrySetResult(answer);
             }
@@ -291,33 +266,23 @@ public sealed class PeerConnection
             return;
         }
 
-        uint seqNum = kind == 1 ? BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(body)) : 0;
-        int methodStart = kind == 1 ? body + 4 : body;
-        string method = Encoding.UTF8.GetString(buffer, methodStart, count);
-        int payloadStart = methodStart + count;
-        if (kind == 1 && peer.IsRawEcho(method))
+        if (!frame.IsOneWay && peer.EchoesRaw && peer.IsRawEcho(frame.Method(packet)))
         {
-            EchoRaw(seqNum, buffer.AsSpan(payloadStart, payload));
+            EchoRaw(frame.SeqNum(packet), frame.Payload(packet));
             return;
         }
-        var quest = new Quest(method, kind == 0, seqNum, MsgUnpacker.Unpack(buffer, payloadStart, payload));
+        var quest = frame.ReadQuest(packet);
         if (peer.Recording)
         {
             quests.Add(quest);
         }
-        peer.FindHandler(method)?.Invoke(this, quest);
+        peer.FindHandler(quest.Method)?.Invoke(this, quest);
     }
 
     private void EchoRaw(uint seqNum, ReadOnlySpan<byte> payload)
     {
         Span<byte> header = stackalloc byte[16];
-        "ZORV"u8.CopyTo(header);
-        header[4] = 1;
-        header[5] = 0x80;
-        header[6] = 2;
-        header[7] = 0;
-        BinaryPrimitives.WriteInt32LittleEndian(header[8..], payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[12..], seqNum);
+        PacketFrame.WriteAnswerHead(header, seqNum, payload.Length);
         lock (writeLock)
         {
             if (outLength + 16 + payload.Length > outBuffer.Length)

@@ -1,0 +1,10 @@
+namespace Zorv.Service.Methods;
+
+/// <summary>The one place where every family of methods is added to the table.</summary>
+internal static class MethodRegistry
+{
+    public static void AddAll(MethodTable methods)
+    {
+        SessionMethods.Add(methods);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Zorv.Service;
+
+/// <summary>Runs the service on its own: dotnet run --project service -- --port N [--tokens FILE] [--ping SECONDS] [--host ADDRESS].</summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var settings = new ServiceSettings { Port = 0, Log = Console.Out };
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string value = i + 1 < args.Length ? args[i + 1] : throw new FormatException(args[i] + " needs a value.");
+                switch (args[i])
+                {
+                    case "--port":
+                        settings.Port = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture);
+                        break;
+                    case "--ping":
+                        settings.PingIntervalSeconds = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture);
+                        break;
+                    case "--tokens":
+                        settings.Tokens = TokenTable.Load(value);
+                        break;
+                    case "--host":
+                        settings.Host = value;
+                        break;
+                    default:
+                        throw new FormatException("Unknown option " + args[i] + ".");
+                }
+                i++;
+            }
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("usage: --port N [--tokens FILE with \"pid uid token\" lines] [--ping SECONDS] [--host ADDRESS]");
+            return 2;
+        }
+        if (settings.Tokens.Count == 0)
+        {
+            Console.Error.WriteLine("No tokens given (--tokens FILE): every login will be refused.");
+        }
+        using var service = LocalService.Start(settings);
+        using var stop = new ManualResetEventSlim(false);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        Console.WriteLine("Listening on " + service.Endpoint + " with " + settings.Tokens.Count.ToString(CultureInfo.InvariantCulture) + " users.");
+        stop.Wait();
+        return 0;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Zorv.Service;
+
+/// <summary>The messaging error codes that this service answers with.</summary>
+public static class ServiceErrors
+{
+    public const int INVALID_PID_OR_UID = 200001;
+    public const int FORBIDDEN_METHOD = 200020;
+    public const int UNAUTHORIZED = 200022;
+    public const int INVALID_AUTH_TOKEN = 200027;
+    public const int INVALID_PARAMETER = 200034;
+    public const int UNKNOWN_ERROR = 200999;
+}
