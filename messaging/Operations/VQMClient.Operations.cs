@@ -49,7 +49,7 @@ public partial class VQMClient
             }
             catch (Exception e)
             {
-                OperationErrorRecorder?.RecordError(e);
+                errorRecorder?.RecordError(e);
             }
         }
         return false;

@@ -67,7 +67,7 @@ internal sealed partial class VQMMasterProcessor : IQuestProcessor, IVQMMasterPr
         }
         finally
         {
-            VQMControlCenter.UnregisterSession(Volatile.Read(ref connectionId));
+            VQMControlCenter.UnregisterSession(ConnectionId);
         }
     }
 
@@ -86,12 +86,12 @@ internal sealed partial class VQMMasterProcessor : IQuestProcessor, IVQMMasterPr
         catch (Exception e)
         {
             errorRecorder?.RecordError("ReloginWillStart of the quest processor failed.", e);
-            VQMControlCenter.UnregisterSession(Volatile.Read(ref connectionId));
+            VQMControlCenter.UnregisterSession(ConnectionId);
             return false;
         }
         if (proceed)
         {
-            VQMControlCenter.UnregisterSession(Volatile.Read(ref connectionId));
+            VQMControlCenter.UnregisterSession(ConnectionId);
         }
         return proceed;
     }
@@ -100,6 +100,8 @@ internal sealed partial class VQMMasterProcessor : IQuestProcessor, IVQMMasterPr
         questProcessor?.ReloginCompleted(successful, retryAgain, errorCode, retriedCount);
 
     internal DuplicatedMessageFilter Filter => duplicatedFilter;
+
+    internal long ConnectionId => Volatile.Read(ref connectionId);
 
     private Answer? Ping(long connId, string endpoint, Quest quest)
     {

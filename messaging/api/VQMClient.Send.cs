@@ -114,7 +114,7 @@ public partial class VQMClient
         {
             return true;
         }
-        OperationErrorRecorder?.RecordError(kind.TypeRefusal + mtype.ToString(CultureInfo.InvariantCulture));
+        errorRecorder?.RecordError(kind.TypeRefusal + mtype.ToString(CultureInfo.InvariantCulture));
         return false;
     }
 
