@@ -5,7 +5,6 @@ using Zorv.Engine;
 namespace Zorv.Messaging.Tests.Operations;
 
 /// <summary>Calls on a client that is not logged in, with the trigger setting off and on.</summary>
-[Collection(EngineCollection.NAME)]
 public sealed class RefusalTests : IDisposable
 {
     private readonly PeerClient fixture = new(login: false);
