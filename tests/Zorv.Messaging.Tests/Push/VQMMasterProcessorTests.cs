@@ -64,6 +64,7 @@ public sealed class VQMMasterProcessorTests
         long toId = method switch { "pushmsg" => 8, "pushgroupmsg" => 5, "pushroommsg" => 6, _ => 0 };
         Assert.Equal((7L, toId, 100L, mtype, "a", 1234L), (message.fromUid, message.toId, message.mid, message.mtype, message.attrs, message.mtime));
         Assert.Equal(mtype == 30 ? "hi" : "body", message.stringMessage);
+        Assert.Equal(mtype is >= 40 and <= 50, message.fileInfo != null);
     }
 
     public static TheoryData<Dictionary<object, object?>, string, (string?, string?, string?, string?)> Chats => new()
@@ -105,6 +106,18 @@ public sealed class VQMMasterProcessorTests
         var (text, error) = Assert.Single(recorder.records);
         Assert.Equal("ProcessChatMessage failed.", text);
         Assert.IsType<InvalidCastException>(error);
+    }
+
+    [Fact]
+    public void A_file_push_carries_its_file_data_and_an_unreadable_body_stays_as_text()
+    {
+        Run(P2P(41, "{\"url\":\"http://f/1\",\"size\":12}", mid: 1));
+        Run(P2P(40, "not json", mid: 2));
+        var messages = game.Received.Select(r => r.Message).ToArray();
+        Assert.Equal(("http://f/1", 12), (messages[0].fileInfo!.url, messages[0].fileInfo!.size));
+        Assert.Null(messages[0].stringMessage);
+        Assert.Equal("not json", messages[1].stringMessage);
+        Assert.Contains(recorder.records, r => r.Text!.StartsWith("Parse file msg error.", StringComparison.Ordinal));
     }
 
     [Fact]
