@@ -7,10 +7,10 @@ namespace Zorv.Voice.Tests;
 
 public class FileAttributesTests
 {
-    private static readonly byte[] FILE = "file bytes"u8.ToArray();
+    private static readonly byte[] fileBytes = "file bytes"u8.ToArray();
 
     private static VQMClient.SendFileInfo Info(string? filename = null, string? ext = null, string? userAttrs = null, Dictionary<string, object?>? vqm = null) =>
-        new() { fileContent = FILE, token = "tok", filename = filename, fileExtension = ext, userAttrs = userAttrs, vqmAttrs = vqm };
+        new() { fileContent = fileBytes, token = "tok", filename = filename, fileExtension = ext, userAttrs = userAttrs, vqmAttrs = vqm };
 
     private static string Sign(byte[] file, string token)
     {
@@ -46,7 +46,7 @@ public class FileAttributesTests
     public void The_name_and_extension_follow_the_signature(string? filename, string? ext, string expectedTail)
     {
         var text = VQMClient.BuildFileAttrs(Info(filename, ext));
-        Assert.Equal("{\"vqm\":{\"sign\":\"" + Sign(FILE, "tok") + "\"" + expectedTail + "},\"custom\":\"\"}", text);
+        Assert.Equal("{\"vqm\":{\"sign\":\"" + Sign(fileBytes, "tok") + "\"" + expectedTail + "},\"custom\":\"\"}", text);
     }
 
     [Theory]
