@@ -85,15 +85,20 @@ public sealed class RefusalTests : IDisposable
     public void A_refusal_whose_task_cannot_be_queued_still_returns_false()
     {
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
-        var clock = new ManualClock();
-        // An engine whose start fails: the refusal's RunTask raises.
-        var broken = new ClientEngineCore(clock, () => throw new InvalidOperationException("no platform"));
+        // An engine whose host fails at its start: the refusal's RunTask raises. The engine is started after
+        // that one failure, so each call gets an engine of its own.
+        Assert.False(WithBrokenEngine(() => fixture.client.DataSet(_ => { }, "k", "v")));
+        Assert.False(WithBrokenEngine(() => fixture.client.SendMessage((_, _) => { }, 9, 3, "x")));
+        Assert.Equal(2, fixture.recorder.records.Count(r => r.Error is InvalidOperationException));
+    }
+
+    private static bool WithBrokenEngine(Func<bool> call)
+    {
+        var broken = new ClientEngineCore(new ManualClock(), () => throw new InvalidOperationException("no platform"));
         var replaced = ClientEngine.ReplaceCore(broken);
         try
         {
-            Assert.False(fixture.client.DataSet(_ => { }, "k", "v"));
-            Assert.False(fixture.client.SendMessage((_, _) => { }, 9, 3, "x"));
-            Assert.Equal(2, fixture.recorder.records.Count(r => r.Error is InvalidOperationException));
+            return call();
         }
         finally
         {
