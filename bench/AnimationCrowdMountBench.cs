@@ -83,7 +83,9 @@ public class AnimationCrowdMountBench
         }
         for (int i = 0; i < CHARACTERS; i++)
         {
+            // The clock's step in the frame, the placing after it.
             mounts[i].Step(FRAME);
+            mounts[i].Place();
         }
     }
 

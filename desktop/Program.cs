@@ -11,18 +11,23 @@ internal static class Program
         {
             return args switch
             {
-                ["bake", string folder] => Bake(folder),
+                ["bake", .. var rest] => Bake(rest),
                 ["probe", string outDir, "--shaders", string shaders, .. var cases] when cases.Length > 0 => Probe.SilhouetteProbe.Run(outDir, shaders, cases),
                 ["probe", string outDir, .. var cases] when cases.Length > 0 => Probe.SilhouetteProbe.Run(outDir, null, cases),
-                ["bench", .. var rest] => Bench.FpsBench.Run(GameOptions.Parse(rest)),
-                ["--help" or "-h"] => Usage(0),
-                _ => DesktopHost.RunGame(GameOptions.Parse(args)),
+                ["bench", .. var rest] => Bench(BenchOptions.Parse(rest)),
+                _ => Game(GameOptions.Parse(args)),
             };
         }
         catch (UsageException e)
         {
+            // One line of what was wrong, and where to look for the rest.
+            Console.Error.WriteLine(e.Message + " See --help.");
+            return 2;
+        }
+        catch (PathException e)
+        {
             Console.Error.WriteLine(e.Message);
-            return Usage(2);
+            return 6;
         }
         catch (Rendering.ShaderException e)
         {
@@ -52,18 +57,53 @@ internal static class Program
         }
     }
 
-    private static int Bake(string folder)
+    private const string BAKE_USAGE = "Usage: Zorv.Desktop bake DIR    writes the baked humanoid (bone texture, clip table, mount tracks, asset) under the existing folder DIR";
+
+    private static int Game(GameOptions options)
     {
-        foreach (string file in Baking.HumanoidBaker.Bake(folder))
+        if (options.Help)
         {
-            Console.WriteLine(file);
+            Console.WriteLine(GameOptions.USAGE);
+            return 0;
         }
-        return 0;
+        return DesktopHost.RunGame(options);
     }
 
-    private static int Usage(int code)
+    private static int Bench(BenchOptions options)
     {
-        (code == 0 ? Console.Out : Console.Error).WriteLine(GameOptions.USAGE);
-        return code;
+        if (options.Help)
+        {
+            Console.WriteLine(BenchOptions.USAGE);
+            return 0;
+        }
+        return Zorv.Desktop.Bench.FpsBench.Run(options);
+    }
+
+    private static int Bake(string[] args)
+    {
+        switch (args)
+        {
+            case ["--help" or "-h"]:
+                Console.WriteLine(BAKE_USAGE);
+                return 0;
+            case [string folder] when !folder.StartsWith('-'):
+                PathChecks.BakeFolder(folder);
+                try
+                {
+                    foreach (string file in Baking.HumanoidBaker.Bake(folder))
+                    {
+                        Console.WriteLine(file);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new PathException($"Cannot bake into '{folder}': {e.Message}");
+                }
+                return 0;
+            case []:
+                throw new UsageException("bake needs the folder to write into: Zorv.Desktop bake DIR.");
+            default:
+                throw new UsageException($"bake takes one folder and no options, not '{string.Join(' ', args)}'.");
+        }
     }
 }

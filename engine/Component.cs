@@ -83,6 +83,12 @@ public abstract class Component : EngineObject
 
     protected virtual void OnUpdate() { }
 
+    /// <summary>
+    /// Each frame after every component's frame call and the routines: for work that must see what
+    /// the frame decided, such as objects placed from the values that will be drawn.
+    /// </summary>
+    protected virtual void OnLateUpdate() { }
+
     protected virtual void OnApplicationPause(bool paused) { }
 
     protected virtual void OnApplicationFocus(bool hasFocus) { }
@@ -96,6 +102,14 @@ public abstract class Component : EngineObject
     internal bool Created { get; private set; }
 
     internal bool Started { get; private set; }
+
+    // Most components have no late step: the frame skips them instead of calling an empty method.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> lateTypes = new();
+
+    private bool? hasLateUpdate;
+
+    internal bool HasLateUpdate => hasLateUpdate ??= lateTypes.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnLateUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component));
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
@@ -139,6 +153,7 @@ public abstract class Component : EngineObject
     internal static readonly Action<Component> callStart = static c => c.OnStart();
     internal static readonly Action<Component> callFixedUpdate = static c => c.OnFixedUpdate();
     internal static readonly Action<Component> callUpdate = static c => c.OnUpdate();
+    internal static readonly Action<Component> callLateUpdate = static c => c.OnLateUpdate();
     internal static readonly Action<Component> callPauseOn = static c => c.OnApplicationPause(true);
     internal static readonly Action<Component> callPauseOff = static c => c.OnApplicationPause(false);
     internal static readonly Action<Component> callFocusOn = static c => c.OnApplicationFocus(true);

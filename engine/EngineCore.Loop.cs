@@ -16,7 +16,7 @@ public sealed partial class EngineCore
 
     /// <summary>
     /// Steps one frame: work handed over from other threads, components' start, the fixed steps that
-    /// fit in the time, each component's frame call, then the routines whose wait is over.
+    /// fit in the time, each component's frame call, the routines whose wait is over, then the late frame calls.
     /// </summary>
     public void Step(TimeSpan frameDuration)
     {
@@ -48,6 +48,7 @@ public sealed partial class EngineCore
         }
         CallEnabled(Component.callUpdate);
         Routines.Resume();
+        CallEnabled(Component.callLateUpdate, lateOnly: true);
     }
 
     public bool IsPaused => paused;
@@ -104,13 +105,13 @@ public sealed partial class EngineCore
         pass.Clear();
     }
 
-    private void CallEnabled(Action<Component> call)
+    private void CallEnabled(Action<Component> call, bool lateOnly = false)
     {
         pass.Clear();
         pass.AddRange(components);
         foreach (var c in pass)
         {
-            if (c.Enabled && c.Started && c.IsAlive)
+            if (c.Enabled && c.Started && c.IsAlive && (!lateOnly || c.HasLateUpdate))
             {
                 Call(c, call);
             }

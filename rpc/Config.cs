@@ -28,7 +28,10 @@ public class Config
     /// <summary>Answer time-out of a quest sent with time-out 0 by a client that has none of its own.</summary>
     public int globalQuestTimeoutSeconds = 5;
 
-    /// <summary>Largest payload length in bytes that the receiver accepts.</summary>
+    /// <summary>
+    /// Largest payload length in bytes that the receiver accepts; values beyond what one body buffer can hold
+    /// with its method name and sequence number are lowered to that.
+    /// </summary>
     public int maxPayloadSize = 4194304;
 
     /// <summary>Where problems without a caller are reported; given to the task pool and to clients created afterwards.</summary>

@@ -74,7 +74,8 @@ public static class BakedSkinUtil
     /// <summary>
     /// The names from the root down to the bone, joined with "/"; null when there are no bones or
     /// the index lies outside them. A parent index outside the bones ends the path, and so does a
-    /// bone met a second time (a broken hierarchy with a cycle).
+    /// bone met a second time (a broken hierarchy with a cycle), and so does an empty (null) entry,
+    /// which leaves the empty text when it is the bone asked for.
     /// </summary>
     public static string? BoneHierarchyPath(BakedSkinBone[]? bones, int boneIndex)
     {
@@ -84,7 +85,7 @@ public static class BakedSkinUtil
         }
         var chain = new List<int>();
         var seen = new HashSet<int>();
-        for (int i = boneIndex; (uint)i < (uint)bones.Length && seen.Add(i); i = bones[i].parentBoneIndex)
+        for (int i = boneIndex; (uint)i < (uint)bones.Length && bones[i] is not null && seen.Add(i); i = bones[i].parentBoneIndex)
         {
             chain.Add(i);
         }
@@ -114,12 +115,12 @@ public static class BakedSkinUtil
     /// The bone tree from the root bone, depth first, one line per bone indented by four spaces a
     /// level. Null for no animation, no bones or a root index outside them. Each bone is listed
     /// once, so a child index that leads back up the tree is not followed again; child indices
-    /// outside the bones are skipped.
+    /// outside the bones are skipped, and so are empty (null) entries with what lies below them.
     /// </summary>
     public static string? BonesHierarchyTree(BakedSkinAnimation? bakedSkinAnimation)
     {
         BakedSkinBone[]? bones = bakedSkinAnimation?.bones;
-        if (bones is null || (uint)bakedSkinAnimation!.rootBoneIndex >= (uint)bones.Length)
+        if (bones is null || (uint)bakedSkinAnimation!.rootBoneIndex >= (uint)bones.Length || bones[bakedSkinAnimation.rootBoneIndex] is null)
         {
             return null;
         }
@@ -140,7 +141,7 @@ public static class BakedSkinUtil
             int[] children = bones[bone].childrenBonesIndices ?? [];
             for (int c = children.Length - 1; c >= 0; c--)
             {
-                if ((uint)children[c] < (uint)bones.Length && !listed[children[c]])
+                if ((uint)children[c] < (uint)bones.Length && bones[children[c]] is not null && !listed[children[c]])
                 {
                     pending.Push((children[c], depth + 1));
                 }

@@ -3,7 +3,10 @@ using Zorv.Engine;
 /// <summary>
 /// Mount points of a GPU-skinned model, which has no bone objects to parent to: one child object
 /// per mount track, moved every frame along the track of the animation that the model plays, one
-/// record per thirtieth of a second, repeating from the first record when the track runs out.
+/// record per thirtieth of a second of the animation, between records by interpolation. While a
+/// <see cref="BaseAnimation"/> plays the animation the track follows the shader's clip time (its
+/// speed, offset, freeze, blend and hold); otherwise it runs on the frame clock and repeats from
+/// its first record when it runs out.
 /// </summary>
 public class MountData : Component
 {
@@ -20,34 +23,44 @@ public class MountData : Component
     internal string? nowAnimation;
     internal float time;
 
-    // The tracks of the current animation, one slot per mount point (none where a point has no
-    // track), so that a frame places the points without looking their keys up again.
-    private List<mData>?[] currentTracks = [];
-    private string? currentFor;
-    private bool currentFound;
+    // The player whose clip the tracks follow; none while they run on the frame clock.
+    private BaseAnimation? player;
+
+    // The tracks of an animation, one slot per mount point (none where a point has no track), so
+    // that a frame places the points without looking their keys up again.
+    private readonly TrackSet now = new();
+    private readonly TrackSet old = new();
 
     /// <summary>
-    /// Follows the tracks of the animation from their start, held 1.75 steps longer on the first
-    /// record. The empty name stops all placing; the mount points stay where they are.
+    /// Follows the tracks of the animation from their start on the frame clock. The empty name stops
+    /// all placing; the mount points stay where they are.
     /// </summary>
     public void setNowAnimation(string n)
     {
         nowAnimation = n;
-        time = BaseAnimation.MOUNT_START_TIME;
+        time = 0f;
+        player = null;
     }
 
     /// <summary>The mount point objects' transforms, in mount point order.</summary>
     public IReadOnlyList<Transform> MountPoints => mountPoints;
 
-    protected override void OnStart()
+    /// <summary>Follows the clip that the player has just started, in the shader's clip time.</summary>
+    internal void Follow(BaseAnimation animation, string n)
     {
-        ReadTracks();
-        currentFound = false;
+        nowAnimation = n;
+        time = 0f;
+        player = animation;
     }
+
+    protected override void OnStart() => ReadTracks();
 
     protected override void OnUpdate() => Step(Engine.Time.FrameDuration);
 
-    /// <summary>The per-frame step: advance the track time and place every mount point that has a track.</summary>
+    // Placed after every frame call, from the values that the shader draws this frame.
+    protected override void OnLateUpdate() => Place();
+
+    /// <summary>The per-frame step: advance the track's own clock (the placing comes after every frame call).</summary>
     internal void Step(float frameDuration)
     {
         if (nowAnimation is { Length: 0 })
@@ -55,24 +68,43 @@ public class MountData : Component
             return;
         }
         time += frameDuration;
-        float at = MathF.Floor(time * RECORDS_PER_SECOND);
-        int step = at > 0f ? (int)at : 0;
-        if (!currentFound || !ReferenceEquals(currentFor, nowAnimation))
+    }
+
+    /// <summary>Places the mount points: the player's clip times when it plays the animation, else the track time.</summary>
+    internal void Place()
+    {
+        if (nowAnimation is { Length: 0 })
         {
-            FindCurrentTracks();
+            return;
         }
-        for (int i = 0; i < currentTracks.Length; i++)
+        string animation = nowAnimation ?? "";
+        if (player is null || !Exists(player) || !player.TrackTimes(Engine.Time.TimeSinceSceneLoad, out TrackTime track, out TrackTime blendOut, out float blend))
         {
-            List<mData>? records = currentTracks[i];
+            track = new TrackTime(animation, MathF.Max(0f, time), Loop: true);
+            blendOut = default;
+            blend = 1f;
+        }
+        now.Find(this, track.Animation);
+        if (blend < 1f)
+        {
+            old.Find(this, blendOut.Animation);
+        }
+        for (int i = 0; i < now.Tracks.Length; i++)
+        {
+            List<mData>? records = now.Tracks[i];
             if (records is null)
             {
                 continue;
             }
-            mData record = records[step % records.Count];
+            Pose pose = Pose.At(records, track);
+            if (blend < 1f && old.Tracks[i] is { } oldRecords)
+            {
+                pose = Pose.Mix(Pose.At(oldRecords, blendOut), pose, blend);
+            }
             Transform point = mountPoints[i];
-            point.LocalPosition = record.pos;
-            point.LocalRotation = record.r;
-            point.LocalScale = record.scale;
+            point.LocalPosition = pose.Position;
+            point.LocalRotation = pose.Rotation;
+            point.LocalScale = pose.Scale;
         }
     }
 
@@ -101,19 +133,28 @@ public class MountData : Component
         }
     }
 
-    /// <summary>Looks up the tracks of the current animation (no animation: the tracks of the empty name).</summary>
-    private void FindCurrentTracks()
+    /// <summary>The tracks of one animation, looked up again only when the animation changes.</summary>
+    private sealed class TrackSet
     {
-        if (currentTracks.Length != mountPoints.Count)
+        private string? animation;
+
+        public List<mData>?[] Tracks { get; private set; } = [];
+
+        public void Find(MountData owner, string name)
         {
-            currentTracks = new List<mData>?[mountPoints.Count];
+            if (Tracks.Length == owner.mountPoints.Count && string.Equals(animation, name, StringComparison.Ordinal))
+            {
+                return;
+            }
+            if (Tracks.Length != owner.mountPoints.Count)
+            {
+                Tracks = new List<mData>?[owner.mountPoints.Count];
+            }
+            for (int i = 0; i < Tracks.Length; i++)
+            {
+                Tracks[i] = owner.dic.GetValueOrDefault((i, name));
+            }
+            animation = name;
         }
-        string animation = nowAnimation ?? "";
-        for (int i = 0; i < currentTracks.Length; i++)
-        {
-            currentTracks[i] = dic.GetValueOrDefault((i, animation));
-        }
-        currentFor = nowAnimation;
-        currentFound = true;
     }
 }

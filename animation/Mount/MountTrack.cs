@@ -6,8 +6,8 @@ using Zorv.Engine;
 /// <summary>
 /// A mount track as read: lines separated by line feeds, each one record of five fields separated
 /// by ":": animation name, time, position (x,y,z), rotation (x,y,z,w), scale (x,y,z). Every line
-/// must be a record, so a track that ends with a line feed fails at its empty last line. Numbers
-/// are read in the invariant culture.
+/// other than an empty one must be a record: empty lines (a track that ends with a line feed) are
+/// skipped, as the clip table skips them. Numbers are read in the invariant culture.
 /// </summary>
 /// <remarks>
 /// A crowd of models shares its track resources, so each resource is read once and its records
@@ -39,6 +39,10 @@ internal sealed class MountTrack
         string[] lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
+            if (lines[n].TrimEnd('\r').Length == 0)
+            {
+                continue;
+            }
             mData record;
             try
             {
@@ -111,7 +115,7 @@ internal sealed class MountTrack
         string[] fields = line.TrimEnd('\r').Split(':');
         if (fields.Length < 5)
         {
-            throw new FormatException(fields is [{ Length: 0 }] ? "an empty line where a record belongs" : $"{fields.Length} fields where a record has 5");
+            throw new FormatException($"{fields.Length} fields where a record has 5");
         }
         return new mData
         {

@@ -2,16 +2,23 @@ using Zorv.Engine;
 
 public partial class BaseAnimation
 {
-    /// <summary>The per-frame step: freeze, blend ramp, then the end of a clip that does not loop.</summary>
+    /// <summary>
+    /// The per-frame step: freeze, blend ramp, then the end of a clip that does not loop, reached
+    /// when the clip time that the shader plays reaches the clip's length.
+    /// </summary>
     internal void Step(float frameDuration)
     {
         Renderer? renderer = FindRenderer();
         if (isFrezz && renderer is not null)
         {
-            // The shader's clock and the offset cancel, so the pose holds.
+            // The shader's clock and the offsets cancel, so the pose holds (the clip blending out too).
             renderer.ReadValues(frezzblock!);
             frezzblock!.SetFloat(ANIM_OFF, frezzblock.GetFloat(ANIM_OFF) - frameDuration);
-            renderer.ApplyValues(frezzblock);
+            if (isBlend)
+            {
+                frezzblock.SetFloat(OLD_ANIM_OFF, frezzblock.GetFloat(OLD_ANIM_OFF) - frameDuration);
+            }
+            Apply(renderer, frezzblock);
         }
         if (isBlend)
         {
@@ -29,15 +36,18 @@ public partial class BaseAnimation
                     isBlend = false;
                 }
                 blendblock.SetFloat(BLEND, blend);
-                renderer.ApplyValues(blendblock);
+                Apply(renderer, blendblock);
             }
         }
         timer += frameDuration;
-        if (timer > maxTime && !isLoop && renderer is not null)
+        if (!isLoop && renderer is not null && shownPause < 0.5f && AtEnd())
         {
             renderer.ReadValues(changeblock);
             changeblock.SetFloat(PAUSE, 1f);
-            renderer.ApplyValues(changeblock);
+            Apply(renderer, changeblock);
         }
     }
+
+    // Before the first clip there is no clip time: the editor's loop flag holds the pose after a frame.
+    private bool AtEnd() => playing is null ? timer > maxTime : ClipTime(Engine.Time.TimeSinceSceneLoad) >= maxTime;
 }

@@ -19,9 +19,6 @@ public partial class BaseAnimation : Component
     public const string OLD_ANIM_OFF = "_OldAnimOff";
     public const string PAUSE = "_Pause";
 
-    /// <summary>Where a linked <see cref="MountData"/> starts its track at each clip change.</summary>
-    internal const float MOUNT_START_TIME = -0.058333334f;
-
     private string fileName = "hero";
 
     internal Renderer? render;
@@ -34,6 +31,9 @@ public partial class BaseAnimation : Component
     internal float nowTime;
     internal float maxTime;
     internal bool isFrezz;
+
+    /// <summary>Whether the player is frozen (<see cref="Frezz"/>) rather than playing.</summary>
+    public bool IsFrozen => isFrezz;
 
     /// <summary>Mount points told of every clip change; none for a model without them.</summary>
     public MountData? mountdata;
@@ -71,12 +71,14 @@ public partial class BaseAnimation : Component
     /// <summary>
     /// Starts a clip, <paramref name="off"/> seconds into it, blending from the current clip when
     /// <paramref name="needBlend"/> is set. The linked mount data is told of the name even when the
-    /// table lacks it; an unknown name changes nothing else.
+    /// table lacks it; an unknown name changes nothing else. A clip held at its end or frozen stays
+    /// held while it blends out.
     /// </summary>
     public void changeAnimation(string animationName, float off, bool needBlend)
     {
         ArgumentNullException.ThrowIfNull(animationName);
-        if (Exists(mountdata))
+        bool mounted = Exists(mountdata);
+        if (mounted)
         {
             mountdata!.setNowAnimation(animationName);
         }
@@ -84,31 +86,36 @@ public partial class BaseAnimation : Component
         {
             return;
         }
+        bool wasFrozen = isFrezz;
         timer = 0f;
         isFrezz = false;
         Renderer? renderer = FindRenderer();
         renderer?.ReadValues(changeblock);
-        nowTime = -Engine.Time.TimeSinceSceneLoad;
+        float t = Engine.Time.TimeSinceSceneLoad;
+        nowTime = -t;
         maxTime = clip.endNum - clip.startNum;
         isLoop = clip.isLoop;
         if (needBlend)
         {
-            changeblock.SetFloat(OLD_ANIM_START, changeblock.GetFloat(ANIM_START));
-            changeblock.SetFloat(OLD_ANIM_END, changeblock.GetFloat(ANIM_END));
-            changeblock.SetFloat(OLD_ANIM_OFF, changeblock.GetFloat(ANIM_OFF));
-            changeblock.SetFloat(BLEND, 0f);
-            isBlend = true;
+            BlendOutCurrent(t, wasFrozen);
         }
         changeblock.SetFloat(ANIM_START, clip.startNum);
         changeblock.SetFloat(ANIM_END, clip.endNum);
         changeblock.SetFloat(ANIM_OFF, nowTime + off);
         changeblock.SetFloat(PAUSE, 0f);
-        renderer?.ApplyValues(changeblock);
+        Apply(renderer, changeblock);
+        clipName = animationName;
+        playing = clip;
+        if (mounted)
+        {
+            mountdata!.Follow(this, animationName);
+        }
     }
 
     /// <summary>
-    /// Sets the playback speed. The offset moves by t x (s - v), t the time since the scene was
-    /// loaded and v the old speed; the end of a clip is still counted in unscaled seconds.
+    /// Sets the playback speed without a jump in the pose: the shader plays (t + "_AnimOff") x
+    /// "_Speed", so the offsets of the clip and of the clip blending out move to keep that product
+    /// at the scene time t of the change. Speed 0 stops the clock at the clip's start.
     /// </summary>
     public void changeSpeed(float s)
     {
@@ -118,14 +125,15 @@ public partial class BaseAnimation : Component
             return;
         }
         renderer.ReadValues(changeblock);
-        float a = changeblock.GetFloat(ANIM_START);
-        float b = changeblock.GetFloat(ANIM_END);
-        float c = changeblock.GetFloat(ANIM_OFF);
         float v = changeblock.GetFloat(SPEED);
         float t = Engine.Time.TimeSinceSceneLoad;
-        changeblock.SetFloat(ANIM_OFF, SpeedChangeOffset(a, b, c, v, s, t));
+        changeblock.SetFloat(ANIM_OFF, SpeedChangeOffset(changeblock.GetFloat(ANIM_OFF), v, s, t));
+        if (isBlend)
+        {
+            changeblock.SetFloat(OLD_ANIM_OFF, SpeedChangeOffset(changeblock.GetFloat(OLD_ANIM_OFF), v, s, t));
+        }
         changeblock.SetFloat(SPEED, s);
-        renderer.ApplyValues(changeblock);
+        Apply(renderer, changeblock);
     }
 
     /// <summary>Holds the current pose until <see cref="Resume"/> or the next clip change.</summary>
@@ -163,22 +171,17 @@ public partial class BaseAnimation : Component
     protected override void OnUpdate() => Step(Engine.Time.FrameDuration);
 
     /// <summary>
-    /// The offset after a speed change, c + len x ((c + t x s) / len - (c + t x v) / len) in float32
-    /// and in this order. A clip of length 0 (or one so short that the quotients overflow) takes the
-    /// limit of that form, c + ((c + t x s) - (c + t x v)), in place of NaN.
+    /// The offset c' that keeps the clip time at scene time t when the speed goes from v to s:
+    /// (t + c') x s = (t + c) x v. A stop (s = 0) or a value that is no number keeps the offset.
     /// </summary>
-    internal static float SpeedChangeOffset(float a, float b, float c, float v, float s, float t)
+    internal static float SpeedChangeOffset(float c, float v, float s, float t)
     {
-        float len = b - a;
-        if (len != 0f)
+        if (s == 0f || s == v)
         {
-            float off = c + len * ((c + t * s) / len - (c + t * v) / len);
-            if (float.IsFinite(off))
-            {
-                return off;
-            }
+            return c;
         }
-        return c + ((c + t * s) - (c + t * v));
+        double off = ((double)t + c) * v / s - t;
+        return double.IsFinite(off) ? (float)off : c;
     }
 
     /// <summary>The renderer on the own object, looked up again while there is none.</summary>

@@ -20,6 +20,8 @@ internal readonly record struct BakedClip(ClipSpec Spec, int FirstFrame, int Fra
 internal static class HumanoidBaker
 {
     public const int FPS = 30;
+    /// <summary>Beyond this distance from the camera a character is drawn with the coarse mesh, without props.</summary>
+    public const float LOD_DISTANCE = 30f;
     public const string MODEL = "Humanoid";
     public const string CLIP_TABLE = "AnimationData/" + MODEL + "AnimationData.txt";
     public const string TEXTURE = "BakedSkin/" + MODEL + ".bytes";
@@ -139,6 +141,7 @@ internal static class HumanoidBaker
             textureWidth = TextureWidth,
             textureHeight = textureHeight,
             sphereRadius = 1.2f,
+            lodDistances = [LOD_DISTANCE],
         };
     }
 

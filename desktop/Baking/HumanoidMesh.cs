@@ -42,6 +42,29 @@ internal static class HumanoidMesh
         return b.Build();
     }
 
+    /// <summary>
+    /// The far character: one box a limb, no hair, nose or shoes, about a third of the vertices. Its
+    /// boxes ride the same bones, so the same baked frames skin it.
+    /// </summary>
+    public static SkinnedMesh CharacterCoarse()
+    {
+        var b = new BoxMeshBuilder();
+        b.AddBox(new(-0.16f, 0.92f, -0.10f), new(0.16f, 1.10f, 0.10f), pants, HIPS);
+        b.AddBox(new(-0.19f, 1.08f, -0.11f), new(0.19f, 1.58f, 0.11f), shirt, CHEST, HIPS);
+        b.AddBox(new(-0.11f, 1.62f, -0.12f), new(0.11f, 1.95f, 0.12f), skin, HEAD);
+        foreach ((int upper, int lower, float x) in new[] { (L_UPPER_ARM, L_LOWER_ARM, 0.25f), (R_UPPER_ARM, R_LOWER_ARM, -0.25f) })
+        {
+            b.AddBox(new(x - 0.055f, 1.26f, -0.055f), new(x + 0.055f, 1.58f, 0.055f), shirt, upper);
+            b.AddBox(new(x - 0.045f, 0.88f, -0.045f), new(x + 0.045f, 1.26f, 0.045f), skin, lower, upper);
+        }
+        foreach ((int thigh, int shin, float x) in new[] { (L_THIGH, L_SHIN, 0.10f), (R_THIGH, R_SHIN, -0.10f) })
+        {
+            b.AddBox(new(x - 0.075f, 0.50f, -0.075f), new(x + 0.075f, 0.96f, 0.075f), pants, thigh);
+            b.AddBox(new(x - 0.06f, 0f, -0.06f), new(x + 0.06f, 0.50f, 0.06f), pants, shin, thigh);
+        }
+        return b.Build();
+    }
+
     /// <summary>A sword held at its grip (the origin), blade along the hand's forward axis.</summary>
     public static SkinnedMesh Sword() => new BoxMeshBuilder()
         .AddBox(new(-0.015f, -0.02f, -0.10f), new(0.015f, 0.02f, 0.04f), wood, 0)

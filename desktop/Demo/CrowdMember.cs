@@ -6,17 +6,22 @@ namespace Zorv.Desktop.Demo;
 /// <summary>
 /// One character's own mind: on its own timers it changes gait with a blend, changes speed,
 /// freezes and resumes, turns, and walks or runs across the field; its timed event makes it jump
-/// every few seconds on the fixed step.
+/// every few seconds on the fixed step, and a second event at the jump's baked landing frame puffs
+/// dust. A driven character leaves its choices to the player.
 /// </summary>
 internal sealed class CrowdMember : Component
 {
     public const string JUMP_KEY = "jump";
-    private static readonly string[] gaits = ["idle", "walk", "run"];
+    public const string LAND_KEY = "land";
+    public static readonly string[] GAITS = ["idle", "walk", "run"];
 
     internal HumanoidAnimation animation = null!;
     internal MeteredAnimatorEvent events = null!;
     internal Random random = null!;
     internal float fieldHalf;
+    /// <summary>Seconds into the jump clip of its landing, from the baked clip's events.</summary>
+    internal float landingSeconds = 0.9f;
+    internal Game.DustPuffs? puffs;
 
     private string gait = "idle";
     private float speed = 1f;
@@ -29,9 +34,59 @@ internal sealed class CrowdMember : Component
     /// <summary>Times this character has jumped.</summary>
     public int Jumps { get; private set; }
 
+    /// <summary>Times this character has landed (the landing event fired).</summary>
+    public int Landings { get; private set; }
+
+    /// <summary>Set while the player drives the character: it makes no choices of its own.</summary>
+    public bool Driven { get; set; }
+
+    public string Gait => gait;
+    public float Speed => speed;
+    public bool Frozen => animation.IsFrozen;
+    public bool Jumping => jumpLeft > 0f;
+
+    /// <summary>Plays a gait, blending from the current clip or not.</summary>
+    public void Drive(string clip, bool blend)
+    {
+        gait = clip;
+        jumpLeft = 0f;
+        animation.changeAnimation(clip, 0f, blend);
+    }
+
+    public void SetSpeed(float s)
+    {
+        speed = s;
+        animation.changeSpeed(s);
+    }
+
+    public void ToggleFreeze()
+    {
+        if (animation.IsFrozen)
+        {
+            animation.Resume();
+        }
+        else
+        {
+            animation.Frezz();
+        }
+    }
+
+    /// <summary>Plays the one-shot jump; it lands back in the gait.</summary>
+    public void Jump()
+    {
+        Jumps++;
+        animation.changeAnimation("jump", 0f, true);
+        float pace = MathF.Max(0.05f, MathF.Abs(speed));
+        jumpLeft = animation.AnimLength("jump") / pace + 0.15f;
+        // The landing event: a timer started with the jump fires at the baked landing frame.
+        events.removeEvent(LAND_KEY);
+        events.addEvent(landingSeconds / pace, LAND_KEY, OnLanded);
+        events.startAnimator(LAND_KEY, true);
+    }
+
     protected override void OnStart()
     {
-        gait = gaits[random.Next(gaits.Length)];
+        gait = GAITS[random.Next(GAITS.Length)];
         speed = 0.8f + 0.4f * random.NextSingle();
         animation.changeSpeed(speed);
         animation.changeAnimation(gait, animation.AnimLength(gait) * random.NextSingle(), false);
@@ -50,9 +105,16 @@ internal sealed class CrowdMember : Component
             jumpLeft -= dt;
             if (jumpLeft <= 0f)
             {
-                // The jump lands standing: back to the gait without a blend, at the gait's own speed.
-                animation.changeSpeed(speed);
+                // The jump lands standing: back to the gait without a blend.
                 animation.changeAnimation(gait, 0f, false);
+            }
+            return;
+        }
+        if (Driven)
+        {
+            if (!animation.IsFrozen)
+            {
+                Move(dt);
             }
             return;
         }
@@ -79,7 +141,7 @@ internal sealed class CrowdMember : Component
         double roll = random.NextDouble();
         if (roll < 0.45)
         {
-            string next = gaits[random.Next(gaits.Length)];
+            string next = GAITS[random.Next(GAITS.Length)];
             if (next != gait)
             {
                 gait = next;
@@ -105,15 +167,19 @@ internal sealed class CrowdMember : Component
     private void OnJumpTick(string key)
     {
         eventTicks++;
-        if (eventTicks % jumpEvery != 0 || jumpLeft > 0f || frozenFor > 0f)
+        if (Driven || eventTicks % jumpEvery != 0 || jumpLeft > 0f || frozenFor > 0f)
         {
             return;
         }
-        Jumps++;
-        // A one-shot at speed 1, so that the shader reaches its end when the player holds the pose.
-        animation.changeSpeed(1f);
-        animation.changeAnimation("jump", 0f, true);
-        jumpLeft = animation.AnimLength("jump") + 0.15f;
+        // A one-shot at the character's own speed; it lands held at its end for a moment.
+        Jump();
+    }
+
+    private void OnLanded(string key)
+    {
+        events.stopAnimator(key);
+        Landings++;
+        puffs?.Add(Transform.Position);
     }
 
     private void Move(float dt)

@@ -9,14 +9,16 @@ internal sealed class CrowdScene
 {
     private const float SPACING = 1.6f;
 
-    private CrowdScene(float fieldHalf, List<CrowdMember> members)
+    private CrowdScene(float fieldHalf, List<CrowdMember> members, Game.DustPuffs puffs)
     {
         FieldHalf = fieldHalf;
         Members = members;
+        Puffs = puffs;
     }
 
     public float FieldHalf { get; }
     public IReadOnlyList<CrowdMember> Members { get; }
+    public Game.DustPuffs Puffs { get; }
 
     public static CrowdScene Build(EngineCore core, HumanoidAssets assets, int count, int seed)
     {
@@ -24,6 +26,8 @@ internal sealed class CrowdScene
         int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
         float half = side * SPACING * 0.5f;
         var members = new List<CrowdMember>(count);
+        var puffs = new Game.DustPuffs();
+        float landing = LandingSeconds(assets.Animation);
         for (int i = 0; i < count; i++)
         {
             SceneObject character = core.CreateSceneObject("character" + i);
@@ -53,9 +57,22 @@ internal sealed class CrowdScene
             member.events = events;
             member.random = new Random(random.Next());
             member.fieldHalf = half;
+            member.landingSeconds = landing;
+            member.puffs = puffs;
             members.Add(member);
         }
-        return new CrowdScene(half, members);
+        return new CrowdScene(half, members, puffs);
+    }
+
+    // The jump's last baked event marks its landing (the first one its take-off).
+    private static float LandingSeconds(BakedSkinAnimation animation)
+    {
+        BakedSkinClip? jump = animation.clips.FirstOrDefault(c => c.name == "jump");
+        if (jump?.events is not { Length: > 0 } events)
+        {
+            return 0.9f;
+        }
+        return events.Max(e => e.frameIndex) / (float)Math.Max(1, jump.fps);
     }
 
     private static void Tint(Renderer renderer, Random random)

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Zorv.Desktop.Demo;
 
-/// <summary>Animation events timed by the meter.</summary>
+/// <summary>Timed events timed by the meter.</summary>
 internal sealed class MeteredAnimatorEvent : AnimatorEvent
 {
     protected override void OnFixedUpdate()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zorv.Desktop.Demo;
+using Zorv.Desktop.Game;
 using Zorv.Desktop.Rendering;
 using Zorv.Engine;
 
@@ -8,7 +9,9 @@ namespace Zorv.Desktop.Host;
 
 /// <summary>
 /// One run of the crowd in the open window: a fresh engine core driven by real time (or a fixed
-/// step), the scene built in it, and each frame the engine's step followed by the drawing.
+/// step), the scene built in it, and each frame the engine's step followed by the drawing. An
+/// interactive session reads the mouse and keys: the camera, the selection and the driving. What
+/// is drawn over the scene is a list of overlays, so panels can join it.
 /// </summary>
 internal sealed class CrowdSession : IDisposable
 {
@@ -17,9 +20,13 @@ internal sealed class CrowdSession : IDisposable
     private readonly SceneCollector collector;
     private readonly CrowdRenderer renderer;
     private readonly float? step;
+    private readonly bool interactive;
+    private readonly OrbitCamera camera;
+    private readonly CharacterDriver driver = new();
+    private Vector2 pressedAt;
     private bool quitting;
 
-    public CrowdSession(HumanoidAssets assets, CrowdRenderer renderer, int characters, int seed, float? step)
+    public CrowdSession(HumanoidAssets assets, CrowdRenderer renderer, int characters, int seed, float? step, bool interactive = false)
     {
         core = Engine.Engine.Start(TimeProvider.System);
         core.Console.Writer = Console.Error;
@@ -29,9 +36,21 @@ internal sealed class CrowdSession : IDisposable
         collector = new SceneCollector(assets);
         this.renderer = renderer;
         this.step = step;
+        this.interactive = interactive;
+        camera = new OrbitCamera(scene.FieldHalf);
+        if (interactive)
+        {
+            Overlays.Add(new SelectionLabel(driver));
+            Overlays.Add(new KeyHelp());
+        }
     }
 
     public bool Quitting => quitting;
+
+    public int Characters => scene.Members.Count;
+
+    /// <summary>Drawn in order over the scene after the statistics.</summary>
+    public List<IOverlay> Overlays { get; } = [];
 
     /// <summary>One frame: the engine's step, then the scene drawn into the current target.</summary>
     public void Frame()
@@ -45,25 +64,63 @@ internal sealed class CrowdSession : IDisposable
             core.Step();
         }
         AnimationMeter.Current.EndFrame();
-        collector.Collect(core);
+        float dt = core.Time.FrameDuration;
+        scene.Puffs.Update(dt);
+        Camera3D view = interactive ? ReadInput(dt) : AutoCamera();
+        long collecting = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The CPU path keeps one slot per character in its meshes: it draws the whole crowd.
+        collector.Collect(core, renderer.Mode == SkinningMode.Gpu ? Volume(view) : null);
+        LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collecting).TotalMilliseconds;
 
         Raylib.ClearBackground(new Color(135, 170, 200, 255));
-        Raylib.BeginMode3D(Camera());
+        Raylib.BeginMode3D(view);
         Raylib.DrawPlane(Vector3.Zero, new Vector2(scene.FieldHalf * 2f + 4f, scene.FieldHalf * 2f + 4f), new Color(110, 140, 90, 255));
-        renderer.Draw(core.Time.TimeSinceSceneLoad, collector.Characters, collector.Props);
+        renderer.Draw(core.Time.TimeSinceSceneLoad, collector.Characters, collector.FarCharacters, collector.Props);
+        scene.Puffs.Draw();
         Raylib.EndMode3D();
+        lastCamera = view;
+    }
+
+    private Camera3D lastCamera;
+
+    /// <summary>Milliseconds of the last frame's culling, level-of-detail choice and instance data.</summary>
+    public double LastCollectMs { get; private set; }
+
+    /// <summary>Characters drawn in the last frame, near (full mesh) and far (coarse mesh).</summary>
+    public (int Near, int Far) LastDrawn => (collector.Characters.Length, collector.FarCharacters.Length);
+
+    private static ViewVolume Volume(Camera3D c) =>
+        new(c.Position, c.Target, c.Up, c.FovY, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()), 0.01f, 1000f);
+
+    // The mouse and keys of this frame: a press and release in one place is a click, otherwise a drag.
+    private Camera3D ReadInput(float dt)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            pressedAt = Raylib.GetMousePosition();
+        }
+        bool clicked = Raylib.IsMouseButtonReleased(MouseButton.Left) && Vector2.Distance(pressedAt, Raylib.GetMousePosition()) < 4f;
+        camera.Update(dt, driver.Selected?.Transform.Position, mouseFree: true);
+        Camera3D view = camera.Camera;
+        driver.Update(view, scene.Members, clicked);
+        return view;
     }
 
     public void DrawOverlay()
     {
         AnimationMeter meter = AnimationMeter.Current;
         (double player, double mounts, double events) = meter.LastFrame;
-        Raylib.DrawRectangle(8, 8, 520, 92, new Color(0, 0, 0, 150));
+        Raylib.DrawRectangle(8, 8, 640, 92, new Color(0, 0, 0, 150));
         Raylib.DrawText($"{Raylib.GetFPS()} fps", 18, 16, 20, Color.White);
-        Raylib.DrawText($"{scene.Members.Count} characters, {(renderer.Mode == SkinningMode.Gpu ? "GPU" : "CPU")} skinned", 18, 40, 20, Color.White);
-        Raylib.DrawText($"animation CPU {meter.LastFrameTotal:0.000} ms/frame (player {player:0.000}, mounts {mounts:0.000}, events {events:0.000})", 18, 66, 10, Color.White);
+        (int near, int far) = LastDrawn;
+        Raylib.DrawText($"{scene.Members.Count} characters, {(renderer.Mode == SkinningMode.Gpu ? "GPU" : "CPU")} skinned, {near} + {far} far drawn", 18, 40, 20, Color.White);
+        Raylib.DrawText($"animation CPU {meter.LastFrameTotal:0.000} ms/frame (player {player:0.000}, mounts {mounts:0.000}, events {events:0.000}), culling+LOD+instances {LastCollectMs:0.000}", 18, 66, 10, Color.White);
         string skinning = renderer.Mode == SkinningMode.Cpu ? $", CPU skinning {renderer.LastCpuSkinMs:0.000} ms/frame" : "";
-        Raylib.DrawText($"jumps so far {scene.Members.Sum(m => m.Jumps)}{skinning}", 18, 80, 10, Color.White);
+        Raylib.DrawText($"jumps so far {scene.Members.Sum(m => m.Jumps)}, landings {scene.Members.Sum(m => m.Landings)}{skinning}", 18, 80, 10, Color.White);
+        foreach (IOverlay overlay in Overlays)
+        {
+            overlay.Draw(lastCamera);
+        }
     }
 
     /// <summary>Ends the engine as the process ends: the quit event reaches every component and handler.</summary>
@@ -75,8 +132,8 @@ internal sealed class CrowdSession : IDisposable
         }
     }
 
-    // A slow orbit around the field, high enough to see the whole crowd.
-    private Camera3D Camera()
+    // A slow orbit around the field, high enough to see the whole crowd (bench and pictures).
+    private Camera3D AutoCamera()
     {
         float distance = MathF.Max(6f, scene.FieldHalf * 1.7f);
         float angle = 0.08f * core.Time.TimeSinceSceneLoad + 0.6f;

@@ -22,7 +22,7 @@ internal sealed class DesktopHost : IDisposable
             Texture2D.Uploader = uploader;
             Resources.Folder = new ResourceFolder(HumanoidAssets.DefaultRoot);
             Assets = HumanoidAssets.Load();
-            Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, [Assets.Sword, Assets.Hat],
+            Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, Assets.CharacterLod, [Assets.Sword, Assets.Hat],
                 uploader.IdOf(Assets.BoneTextureAsset), Assets.Bones, Assets.Fps);
         }
         catch
@@ -41,13 +41,46 @@ internal sealed class DesktopHost : IDisposable
 
     public static int RunGame(GameOptions options)
     {
+        // What the command line names is checked before the window opens and the first frame is drawn.
+        if (options.Screenshot is not null)
+        {
+            PathChecks.Screenshot(options.Screenshot);
+        }
+        if (options.Shaders is not null)
+        {
+            PathChecks.Shaders(options.Shaders);
+        }
         using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
-        using var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step);
-        Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned. Close the window or press Ctrl-C to stop.");
+        // Pictures (--frames) come from the slow automatic orbit; a window to play in reads the input.
+        bool interactive = options.Frames == 0;
+        var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step, interactive);
+        try
+        {
+            Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned. Close the window or press Ctrl-C to stop.");
+            return Loop(host, options, ref session);
+        }
+        finally
+        {
+            session.Dispose();
+        }
+    }
+
+    private static int Loop(DesktopHost host, GameOptions options, ref CrowdSession session)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !session.Quitting && !StopRequest.Requested)
         {
+            if (options.Frames == 0 && CrowdSizeAsked(session.Characters) is int count)
+            {
+                session.Dispose();
+                session = new CrowdSession(host.Assets, host.Renderer, count, options.Seed, options.Step, interactive: true);
+            }
+            if (options.Frames == 0 && Raylib.IsKeyPressed(KeyboardKey.G))
+            {
+                host.Renderer.Mode = host.Renderer.Mode == SkinningMode.Gpu ? SkinningMode.Cpu : SkinningMode.Gpu;
+            }
             Raylib.BeginDrawing();
             session.Frame();
             session.DrawOverlay();
@@ -64,6 +97,15 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         return 0;
+    }
+
+    // PgUp doubles the crowd, PgDn halves it, within what the options allow.
+    private static int? CrowdSizeAsked(int now)
+    {
+        int next = Raylib.IsKeyPressed(KeyboardKey.PageUp) ? Math.Min(GameOptions.MOST_CHARACTERS, now * 2)
+            : Raylib.IsKeyPressed(KeyboardKey.PageDown) ? Math.Max(1, now / 2)
+            : now;
+        return next == now ? null : next;
     }
 
     public void Dispose()
@@ -87,16 +129,7 @@ internal sealed class DesktopHost : IDisposable
         bool saved;
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (folder is not null)
-            {
-                Directory.CreateDirectory(folder);
-            }
             saved = Raylib.ExportImage(image, path);
-        }
-        catch (IOException)
-        {
-            saved = false;
         }
         finally
         {
@@ -104,7 +137,7 @@ internal sealed class DesktopHost : IDisposable
         }
         if (!saved)
         {
-            throw new IOException($"The screenshot could not be written to '{path}'.");
+            throw new PathException($"The screenshot could not be written to '{path}'.");
         }
     }
 }

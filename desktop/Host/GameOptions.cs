@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zorv.Desktop.Rendering;
 
 namespace Zorv.Desktop.Host;
@@ -6,22 +5,26 @@ namespace Zorv.Desktop.Host;
 /// <summary>The command line of the game.</summary>
 internal sealed class GameOptions
 {
+    /// <summary>The most characters a crowd may have: what a frame of our own work can carry.</summary>
+    public const int MOST_CHARACTERS = 20_000;
+
     public const string USAGE = """
         Usage: Zorv.Desktop [options]            the crowd in a window
-               Zorv.Desktop bench [options]      frames per second, GPU- against CPU-skinned
-               Zorv.Desktop bake DIR             writes the baked humanoid under DIR
-               Zorv.Desktop probe DIR CASE...    silhouettes of single poses (for the pixel test)
+               Zorv.Desktop bench [options]      frames per second and CPU time per frame (bench --help)
+               Zorv.Desktop bake DIR             writes the baked humanoid under the folder DIR
         Options:
-          --characters N      characters in the crowd (default 300)
+          --characters N      characters in the crowd, 1 to 20000 (default 300)
           --skinning gpu|cpu  where the characters are skinned (default gpu)
           --frames N          render N frames, then exit
-          --screenshot FILE   save the last frame as PNG (with --frames; 120 frames if not given)
+          --screenshot FILE   save the last frame as a PNG file (FILE ends in .png; with --frames,
+                              120 frames if not given); its folder must exist
           --step SECONDS      fixed frame duration in place of real time (repeatable pictures)
           --size WxH          window size (default 1280x720)
           --seed N            seed of the crowd's choices (default 1)
           --shaders DIR       read the shaders from DIR (default: Resources/Shaders beside the program)
-          --counts A,B,C      bench: crowd sizes (default 100,1000,5000)
-          --seconds S         bench: measuring time per run (default 4)
+          --help              this text
+        Exit codes: 0 done, 2 bad command line, 3 shader error, 4 missing or broken baked data,
+        5 no window, 6 a file or folder that cannot be used, 1 any other error.
         Without a display, run it under xvfb-run -a.
         """;
 
@@ -34,44 +37,31 @@ internal sealed class GameOptions
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = 1;
     public string? Shaders { get; private set; }
-    public int[] Counts { get; private set; } = [100, 1000, 5000];
-    public float Seconds { get; private set; } = 4f;
+    public bool Help { get; private set; }
 
     /// <summary>Reads the options; a bad one throws <see cref="UsageException"/> with what was wrong.</summary>
     public static GameOptions Parse(string[] args)
     {
         var o = new GameOptions();
-        for (int i = 0; i < args.Length; i++)
+        var r = new OptionReader(args, "the game");
+        if (r.HelpAsked)
         {
-            string name = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"The option {name} needs a value.");
+            o.Help = true;
+            return o;
+        }
+        while (r.Next(out string name))
+        {
             switch (name)
             {
-                case "--characters": o.Characters = Int(name, Value(), 1, 100_000); break;
-                case "--skinning": o.Skinning = Value() switch
-                {
-                    "gpu" => SkinningMode.Gpu,
-                    "cpu" => SkinningMode.Cpu,
-                    string v => throw new UsageException($"--skinning takes gpu or cpu, not '{v}'."),
-                };
-                    break;
-                case "--frames": o.Frames = Int(name, Value(), 1, int.MaxValue); break;
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--step": o.Step = Float(name, Value(), 0.0001f, 1f); break;
-                case "--size":
-                    string[] wh = Value().Split('x');
-                    if (wh.Length != 2)
-                    {
-                        throw new UsageException("--size takes WIDTHxHEIGHT, for example 1280x720.");
-                    }
-                    o.Width = Int(name, wh[0], 64, 8192);
-                    o.Height = Int(name, wh[1], 64, 8192);
-                    break;
-                case "--shaders": o.Shaders = Value(); break;
-                case "--seed": o.Seed = Int(name, Value(), int.MinValue, int.MaxValue); break;
-                case "--counts": o.Counts = [.. Value().Split(',').Select(c => Int(name, c, 1, 100_000))]; break;
-                case "--seconds": o.Seconds = Float(name, Value(), 0.1f, 600f); break;
-                default: throw new UsageException($"Unknown option '{name}'.");
+                case "--characters": o.Characters = r.Int(1, MOST_CHARACTERS); break;
+                case "--skinning": o.Skinning = ReadSkinning(r.Value()); break;
+                case "--frames": o.Frames = r.Int(1, int.MaxValue); break;
+                case "--screenshot": o.Screenshot = ReadScreenshot(r.Value()); break;
+                case "--step": o.Step = r.Float(0.0001f, 1f); break;
+                case "--size": (o.Width, o.Height) = r.Size(); break;
+                case "--shaders": o.Shaders = r.Value(); break;
+                case "--seed": o.Seed = r.Int(int.MinValue, int.MaxValue); break;
+                default: throw r.Unknown();
             }
         }
         if (o.Screenshot is not null && o.Frames == 0)
@@ -81,13 +71,15 @@ internal sealed class GameOptions
         return o;
     }
 
-    private static int Int(string name, string text, int min, int max) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max
-            ? v
-            : throw new UsageException($"{name} takes a whole number from {min} to {max}, not '{text}'.");
+    private static SkinningMode ReadSkinning(string value) => value switch
+    {
+        "gpu" => SkinningMode.Gpu,
+        "cpu" => SkinningMode.Cpu,
+        _ => throw new UsageException($"--skinning takes gpu or cpu, not '{value}'."),
+    };
 
-    private static float Float(string name, string text, float min, float max) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= min && v <= max
-            ? v
-            : throw new UsageException($"{name} takes a number from {min} to {max}, not '{text}'.");
+    private static string ReadScreenshot(string path) =>
+        Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase)
+            ? path
+            : throw new UsageException($"--screenshot writes PNG: the file name must end in .png, not '{path}'.");
 }

@@ -24,6 +24,7 @@ internal sealed class CrowdRenderer : IDisposable
     private readonly ShaderProgram skinShader;
     private readonly ShaderProgram staticShader;
     private readonly MeshBuffers characterBuffers;
+    private readonly MeshBuffers farBuffers;
     private readonly Dictionary<SkinnedMesh, MeshBuffers> props = [];
     private readonly uint boneTexture;
     private readonly BoneTexture cpuBones;
@@ -32,13 +33,14 @@ internal sealed class CrowdRenderer : IDisposable
     private readonly Locations skinAt;
     private readonly Locations staticAt;
 
-    public CrowdRenderer(string shaderFolder, SkinnedMesh character, IEnumerable<SkinnedMesh> propMeshes, uint boneTexture, BoneTexture cpuBones, float fps)
+    public CrowdRenderer(string shaderFolder, SkinnedMesh character, SkinnedMesh farCharacter, IEnumerable<SkinnedMesh> propMeshes, uint boneTexture, BoneTexture cpuBones, float fps)
     {
         skinShader = ShaderProgram.FromFiles(Path.Combine(shaderFolder, "skin.vs"), Path.Combine(shaderFolder, "lit.fs"));
         staticShader = ShaderProgram.FromFiles(Path.Combine(shaderFolder, "static.vs"), Path.Combine(shaderFolder, "lit.fs"));
         skinAt = new Locations(skinShader);
         staticAt = new Locations(staticShader);
         characterBuffers = new MeshBuffers(character, skinned: true, dynamicVertices: false);
+        farBuffers = new MeshBuffers(farCharacter, skinned: true, dynamicVertices: false);
         foreach (SkinnedMesh prop in propMeshes)
         {
             props[prop] = new MeshBuffers(prop, skinned: false, dynamicVertices: false);
@@ -58,7 +60,11 @@ internal sealed class CrowdRenderer : IDisposable
     /// Draws inside BeginMode3D: the view and projection are raylib's current ones, so the crowd
     /// shares the depth buffer with whatever raylib draws around it.
     /// </summary>
-    public void Draw(float time, ReadOnlySpan<InstanceData> characters, IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> placedProps)
+    public void Draw(float time, ReadOnlySpan<InstanceData> characters, IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> placedProps) =>
+        Draw(time, characters, [], placedProps);
+
+    /// <summary>As above, with far characters drawn with the coarse mesh (the shader's path only).</summary>
+    public void Draw(float time, ReadOnlySpan<InstanceData> characters, ReadOnlySpan<InstanceData> farCharacters, IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> placedProps)
     {
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 view = Rlgl.GetMatrixModelview();
@@ -74,6 +80,10 @@ internal sealed class CrowdRenderer : IDisposable
             Rlgl.EnableTexture(boneTexture);
             ShaderProgram.SetTextureUnit(skinAt.Bones, 0);
             characterBuffers.Draw(characters);
+            if (farCharacters.Length > 0)
+            {
+                farBuffers.Draw(farCharacters);
+            }
             Rlgl.DisableTexture();
         }
 
@@ -98,6 +108,7 @@ internal sealed class CrowdRenderer : IDisposable
             buffers.Dispose();
         }
         characterBuffers.Dispose();
+        farBuffers.Dispose();
         staticShader.Dispose();
         skinShader.Dispose();
     }

@@ -26,6 +26,9 @@ internal sealed class HumanoidAssets
         BoneTextureAsset = boneTexture;
         MountTracks = mountTracks;
         CharacterMesh = Add(Character, "Humanoid");
+        CharacterLodMesh = Add(CharacterLod, "HumanoidFar");
+        // The record keeps its distances; the meshes for them are ours, built with the baker's.
+        animation.lodMeshes = [CharacterLodMesh];
         SwordMesh = Add(Sword, "Sword");
         HatMesh = Add(Hat, "Hat");
         SkinMaterial = new Material(SKIN_SHADER) { Name = "HumanoidSkin" };
@@ -45,9 +48,11 @@ internal sealed class HumanoidAssets
     public Texture2D BoneTextureAsset { get; }
     public TextResource[] MountTracks { get; }
     public SkinnedMesh Character { get; } = HumanoidMesh.Character();
+    public SkinnedMesh CharacterLod { get; } = HumanoidMesh.CharacterCoarse();
     public SkinnedMesh Sword { get; } = HumanoidMesh.Sword();
     public SkinnedMesh Hat { get; } = HumanoidMesh.Hat();
     public Mesh CharacterMesh { get; }
+    public Mesh CharacterLodMesh { get; }
     public Mesh SwordMesh { get; }
     public Mesh HatMesh { get; }
     public Material SkinMaterial { get; }

@@ -6,20 +6,35 @@ namespace Zorv.Desktop.Rendering;
 
 /// <summary>
 /// Gathers what to draw from the engine's scene each frame: every skinned renderer becomes one
-/// instance carrying its material values, every other renderer an instance of its mesh.
+/// instance carrying its material values, every other renderer an instance of its mesh. With a
+/// view, characters whose bounding sphere lies outside it are skipped, those beyond the record's
+/// level-of-detail distance go to the coarse mesh, and props that far away are left out.
 /// </summary>
 internal sealed class SceneCollector(HumanoidAssets assets)
 {
+    private const float PROP_RADIUS = 0.8f;
+
     private readonly List<InstanceData> characters = [];
+    private readonly List<InstanceData> farCharacters = [];
     private readonly Dictionary<SkinnedMesh, List<InstanceData>> props = [];
+    // A character's values change only when its player writes them: rebuilt when its renderer's version moves.
+    private readonly Dictionary<Renderer, (long Version, InstanceData Values)> values = new(ReferenceEqualityComparer.Instance);
+    private readonly float radius = assets.Animation.sphereRadius;
+    private readonly Vector3 centre = assets.Animation.bounds.Center;
+    private readonly float lodSquared = assets.Animation.lodDistances is [float d, ..] ? d * d : float.PositiveInfinity;
 
     public ReadOnlySpan<InstanceData> Characters => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(characters);
 
+    /// <summary>The characters to draw with the coarse mesh.</summary>
+    public ReadOnlySpan<InstanceData> FarCharacters => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(farCharacters);
+
     public IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> Props => props;
 
-    public void Collect(EngineCore core)
+    /// <summary>Everything, culled and sorted by distance when a view is given.</summary>
+    public void Collect(EngineCore core, ViewVolume? view = null)
     {
         characters.Clear();
+        farCharacters.Clear();
         foreach (List<InstanceData> list in props.Values)
         {
             list.Clear();
@@ -31,11 +46,24 @@ internal sealed class SceneCollector(HumanoidAssets assets)
                 continue;
             }
             Matrix4x4 world = r.Transform.LocalToWorld;
-            if (r.SharedMaterial?.ShaderName == HumanoidAssets.SKIN_SHADER)
+            bool skinned = r.SharedMaterial?.ShaderName == HumanoidAssets.SKIN_SHADER;
+            bool far = false;
+            if (view is ViewVolume v)
             {
-                characters.Add(FromRenderer(r, world));
+                Vector3 at = Vector3.Transform(skinned ? centre : Vector3.Zero, world);
+                if (!v.Sees(at, skinned ? radius : PROP_RADIUS))
+                {
+                    continue;
+                }
+                far = Vector3.DistanceSquared(at, v.Eye) > lodSquared;
             }
-            else
+            if (skinned)
+            {
+                InstanceData instance = Values(r);
+                instance.World = world;
+                (far ? farCharacters : characters).Add(instance);
+            }
+            else if (!far)
             {
                 if (!props.TryGetValue(mesh, out List<InstanceData>? list))
                 {
@@ -44,6 +72,18 @@ internal sealed class SceneCollector(HumanoidAssets assets)
                 list.Add(InstanceData.Placed(world));
             }
         }
+    }
+
+    private InstanceData Values(Renderer r)
+    {
+        long version = r.ValuesVersion;
+        if (values.TryGetValue(r, out var cached) && cached.Version == version)
+        {
+            return cached.Values;
+        }
+        InstanceData fresh = FromRenderer(r, Matrix4x4.Identity);
+        values[r] = (version, fresh);
+        return fresh;
     }
 
     /// <summary>The renderer's values as the shader sees them: its own over the shared material's.</summary>

@@ -67,6 +67,20 @@ public class BakedSkinUtilTests
     }
 
     [Fact]
+    public void Null_bone_entry_ends_the_path_and_is_left_out_of_the_tree()
+    {
+        BakedSkinBone[] bones = Chain();
+        bones[1] = null!;
+
+        Assert.Equal("head", BakedSkinUtil.BoneHierarchyPath(bones, 2));
+        Assert.Equal("", BakedSkinUtil.BoneHierarchyPath(bones, 1));
+        Assert.Equal("root/hip", BakedSkinUtil.BoneHierarchyPath(new BakedSkinAnimation { bones = bones }, 3));
+        Assert.Equal("root\n    hip\n", BakedSkinUtil.BonesHierarchyTree(new BakedSkinAnimation { bones = bones }));
+        bones[0] = null!;
+        Assert.Null(BakedSkinUtil.BonesHierarchyTree(new BakedSkinAnimation { bones = bones }));
+    }
+
+    [Fact]
     public void Bone_path_of_no_bones_is_null()
     {
         Assert.Null(BakedSkinUtil.BoneHierarchyPath((BakedSkinBone[]?)null, 0));

@@ -183,21 +183,20 @@ public class BaseAnimationTests
         Assert.Equal(-0.5f, rig[BaseAnimation.ANIM_OFF]);
     }
 
-    [Fact]
-    public void Clip_that_does_not_loop_pauses_after_its_length_whatever_the_start_offset()
+    [Theory]
+    [InlineData(1f, 0f, 4)]      // a clip of 1 s at 0.25 s frames: held once its clip time reaches 1
+    [InlineData(1f, 0.5f, 2)]    // started half-way in: half the time
+    [InlineData(2f, 0f, 2)]      // twice as fast: before the shader wraps to the start
+    [InlineData(0.5f, 0f, 8)]    // half as fast: not cut short
+    public void Clip_that_does_not_loop_is_held_when_the_shader_reaches_its_end(float speed, float off, int frames)
     {
         var rig = new Rig();
-        rig.Anim.changeAnimation("jump", 0.5f, false);
+        rig.Frames(3);
+        rig.Anim.changeSpeed(speed);
+        rig.Anim.changeAnimation("jump", off, false);
 
-        rig.Frames(4);
+        rig.Frames(frames - 1);
         Assert.Equal(0f, rig[BaseAnimation.PAUSE]);
-        rig.Frames(1);
-        Assert.Equal(1f, rig[BaseAnimation.PAUSE]);
-
-        var reset = new MaterialValues();
-        rig.Renderer.ReadValues(reset);
-        reset.SetFloat(BaseAnimation.PAUSE, 0f);
-        rig.Renderer.ApplyValues(reset);
         rig.Frames(1);
         Assert.Equal(1f, rig[BaseAnimation.PAUSE]);
 
@@ -205,6 +204,97 @@ public class BaseAnimationTests
         Assert.Equal(0f, rig[BaseAnimation.PAUSE]);
         rig.Frames(20);
         Assert.Equal(0f, rig[BaseAnimation.PAUSE]);
+    }
+
+    [Fact]
+    public void Frozen_one_shot_is_not_snapped_to_its_end()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("jump", 0f, false);
+        rig.Frames(2);
+        rig.Anim.Frezz();
+
+        rig.Frames(12);
+
+        Assert.Equal(0f, rig[BaseAnimation.PAUSE]);
+        rig.Anim.Resume();
+        rig.Frames(1);
+        Assert.Equal(0f, rig[BaseAnimation.PAUSE]);
+        rig.Frames(1);
+        Assert.Equal(1f, rig[BaseAnimation.PAUSE]);
+    }
+
+    [Fact]
+    public void Held_one_shot_stays_held_while_it_blends_out()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("jump", 0f, false);
+        rig.Frames(5);
+        Assert.Equal(1f, rig[BaseAnimation.PAUSE]);
+
+        rig.Anim.changeAnimation("walk", 0f, true);
+
+        // The stretch blending out shrinks to the end of the jump, where the shader holds it.
+        Assert.Equal(5.5f, rig[BaseAnimation.OLD_ANIM_START]);
+        Assert.Equal(5.5f, rig[BaseAnimation.OLD_ANIM_END]);
+        Assert.Equal(0f, rig[BaseAnimation.BLEND]);
+    }
+
+    [Fact]
+    public void Frozen_clip_stays_where_it_stopped_while_it_blends_out()
+    {
+        var rig = new Rig();
+        rig.Anim.changeAnimation("run", 0f, false);
+        rig.Frames(3);
+        rig.Anim.Frezz();
+        rig.Frames(4);
+
+        rig.Anim.changeAnimation("walk", 0f, true);
+
+        Assert.Equal(3.75f, rig[BaseAnimation.OLD_ANIM_START], 4);
+        Assert.Equal(3.75f, rig[BaseAnimation.OLD_ANIM_END], 4);
+    }
+
+    [Theory]
+    [InlineData(10f, 1f, 1.2f)]
+    [InlineData(3600f, 1f, 1.2f)]
+    [InlineData(10f, 1.5f, 0.5f)]
+    [InlineData(200f, 0.7f, 2.5f)]
+    [InlineData(50f, 1f, -1f)]
+    public void Speed_change_keeps_the_clip_time_of_the_clip_and_of_the_clip_blending_out(float age, float v, float s)
+    {
+        var rig = new Rig();
+        rig.Anim.changeSpeed(v);
+        rig.Frames((int)(age / 0.25f) - 4);
+        rig.Anim.changeAnimation("idle", 0.3f, false);
+        rig.Frames(2);
+        rig.Anim.changeAnimation("run", 0f, true);
+        rig.Frames(2);
+        float t = rig.Core.Time.TimeSinceSceneLoad;
+        float clip = (t + rig[BaseAnimation.ANIM_OFF]) * rig[BaseAnimation.SPEED];
+        float old = (t + rig[BaseAnimation.OLD_ANIM_OFF]) * rig[BaseAnimation.SPEED];
+
+        rig.Anim.changeSpeed(s);
+
+        Assert.Equal(s, rig[BaseAnimation.SPEED]);
+        float tolerance = 2e-7f * t * MathF.Max(1f, MathF.Abs(v / s));
+        Assert.Equal(clip, (t + rig[BaseAnimation.ANIM_OFF]) * s, tolerance);
+        Assert.Equal(old, (t + rig[BaseAnimation.OLD_ANIM_OFF]) * s, tolerance);
+        Assert.Equal(1.5f, rig.Anim.maxTime);
+    }
+
+    [Fact]
+    public void Speed_change_to_zero_keeps_the_offset()
+    {
+        var rig = new Rig();
+        rig.Frames(4);
+        rig.Anim.changeAnimation("run", 0f, false);
+        float off = rig[BaseAnimation.ANIM_OFF];
+
+        rig.Anim.changeSpeed(0f);
+
+        Assert.Equal(off, rig[BaseAnimation.ANIM_OFF]);
+        Assert.Equal(0f, rig[BaseAnimation.SPEED]);
     }
 
     [Theory]
@@ -217,51 +307,6 @@ public class BaseAnimationTests
         rig.Frames(1);
 
         Assert.Equal(pause, rig[BaseAnimation.PAUSE]);
-    }
-
-    [Fact]
-    public void Speed_change_moves_the_offset_and_keeps_the_player_clock()
-    {
-        var rig = new Rig();
-        rig.Frames(8);
-        rig.Anim.changeAnimation("run", 0f, false);
-        rig.Frames(2);
-        float c = rig[BaseAnimation.ANIM_OFF];
-
-        rig.Anim.changeSpeed(2f);
-
-        float t = 2.5f;
-        float len = 1.5f;
-        Assert.Equal(c + len * ((c + t * 2f) / len - (c + t * 1f) / len), rig[BaseAnimation.ANIM_OFF]);
-        Assert.Equal(2f, rig[BaseAnimation.SPEED]);
-        Assert.Equal(0.5f, rig.Anim.timer);
-        Assert.Equal(1.5f, rig.Anim.maxTime);
-    }
-
-    [Fact]
-    public void Speed_change_on_a_clip_of_length_zero_writes_a_number()
-    {
-        var rig = new Rig();
-        rig.Frames(4);
-        rig.Anim.changeAnimation("still", 0f, false);
-
-        rig.Anim.changeSpeed(3f);
-
-        Assert.Equal(-1f + 1f * (3f - 1f), rig[BaseAnimation.ANIM_OFF]);
-        Assert.Equal(3f, rig[BaseAnimation.SPEED]);
-    }
-
-    [Theory]
-    [InlineData(0f, 1.5f, -2f, 1f, 2f, 4f)]
-    [InlineData(3f, 4.5f, 1.25f, 2f, 0.5f, 10f)]
-    [InlineData(5.5f, 5.5f, -1f, 1f, 3f, 1f)]
-    [InlineData(0f, 1e-44f, 0f, 1f, 2f, 1e30f)]
-    public void Speed_change_offset_is_finite_and_moves_by_time_times_the_speed_difference(float a, float b, float c, float v, float s, float t)
-    {
-        float off = BaseAnimation.SpeedChangeOffset(a, b, c, v, s, t);
-
-        Assert.True(float.IsFinite(off));
-        Assert.Equal(c + t * (s - v), off, MathF.Abs(c + t * (s - v)) * 1e-5f + 1e-5f);
     }
 
     [Fact]

@@ -32,15 +32,14 @@ public class MountDataTests
     }
 
     [Theory]
-    [InlineData(0.05, 0)]
-    [InlineData(0.09, 0)]
-    [InlineData(0.095, 1)]
-    [InlineData(0.12, 1)]
-    [InlineData(0.13, 2)]
-    [InlineData(0.9, 25)]
-    [InlineData(1.06, 0)]
-    [InlineData(1.1, 1)]
-    public void Track_of_thirty_records_steps_each_thirtieth_and_repeats(double afterChange, int expected)
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.05, 1.5)]      // between records 1 and 2
+    [InlineData(0.1, 3.0)]
+    [InlineData(0.9, 27.0)]
+    [InlineData(0.99, 8.7)]      // past the last record, on the way back to the first: 29 + 0.7 x (0 - 29)
+    [InlineData(1.0, 0.0)]
+    [InlineData(1.1, 3.0)]
+    public void Track_of_thirty_records_runs_thirty_a_second_between_records_and_repeats(double afterChange, double expected)
     {
         var (core, _, mount) = Model(Track("run", 30));
         core.Step(0.0);
@@ -48,7 +47,7 @@ public class MountDataTests
         mount.setNowAnimation("run");
         core.Step(afterChange);
 
-        Assert.Equal(expected, mount.MountPoints[0].LocalPosition.X);
+        Assert.Equal(expected, mount.MountPoints[0].LocalPosition.X, 3);
     }
 
     [Fact]
@@ -88,24 +87,16 @@ public class MountDataTests
     }
 
     [Fact]
-    public void Track_ending_with_a_line_feed_stops_the_reading_after_its_records()
+    public void Track_ending_with_a_line_feed_keeps_the_tracks_after_it()
     {
-        var (core, _, mount) = Model(Track("run", 3) + "\n", Track("run", 3));
+        var (core, _, mount) = Model(Track("run", 3) + "\n", Track("run", 3, y: 2f) + "\n");
 
         core.Step(0.0);
 
-        Assert.Single(mount.MountPoints);
+        Assert.Equal(2, mount.MountPoints.Count);
         Assert.Equal(3, mount.dic[(0, "run")].Count);
-        Assert.False(mount.dic.ContainsKey((1, "run")));
-        string error = Assert.Single(core.Console.Entries).Text;
-        Assert.Contains("track0", error);
-        Assert.Contains("line 4", error);
-        Assert.Contains("empty line", error);
-
-        mount.setNowAnimation("run");
-        core.Step(0.1);
-        core.Step(0.1);
-        Assert.Single(core.Console.Entries);
+        Assert.Equal(3, mount.dic[(1, "run")].Count);
+        Assert.Empty(core.Console.Entries);
     }
 
     [Fact]
@@ -152,7 +143,7 @@ public class MountDataTests
         mount.setNowAnimation("run");
         core.Step(0.2);
 
-        Assert.Equal(4f, mount.MountPoints[0].LocalPosition.X);
+        Assert.Equal(6f, mount.MountPoints[0].LocalPosition.X, 3);
     }
 
     [Fact]
@@ -173,8 +164,8 @@ public class MountDataTests
         mounts[1].setNowAnimation("run");
         core.Step(0.2);
 
-        Assert.Equal(7f, mounts[0].MountPoints[0].LocalPosition.X);
-        Assert.Equal(4f, mounts[1].MountPoints[0].LocalPosition.X);
+        Assert.Equal(9f, mounts[0].MountPoints[0].LocalPosition.X, 3);
+        Assert.Equal(6f, mounts[1].MountPoints[0].LocalPosition.X, 3);
         Assert.All(mounts, m => Assert.Single(m.MountPoints));
         Assert.Equal(2, core.Console.Entries.Count(e => e.Text.Contains("Mount track 0 \"hand\", line 31: 2 fields where a record has 5.")));
     }
@@ -218,6 +209,6 @@ public class MountDataTests
         rig.Anim.changeAnimation("fly", 0f, false);
 
         Assert.Equal("fly", mount.nowAnimation);
-        Assert.Equal(-0.058333334f, mount.time);
+        Assert.Equal(0f, mount.time);
     }
 }

@@ -52,7 +52,19 @@ public class MountTrackTests
     }
 
     [Theory]
-    [InlineData("a:0:(0,0,0):(0,0,0,1):(1,1,1)\n", "line 2", "empty line")]
+    [InlineData("a:0:(1,2,3):(0,0,0,1):(1,1,1)\n")]
+    [InlineData("a:0:(1,2,3):(0,0,0,1):(1,1,1)\r\n\r\n")]
+    [InlineData("\na:0:(1,2,3):(0,0,0,1):(1,1,1)\n\nb:0:(4,5,6):(0,0,0,1):(1,1,1)")]
+    public void Empty_lines_are_skipped_as_in_the_clip_table(string text)
+    {
+        var tracks = new Dictionary<(int point, string animation), List<mData>>();
+
+        MountTrack.Read(text, 0, tracks, "hand");
+
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), Assert.Single(tracks[(0, "a")]).pos);
+    }
+
+    [Theory]
     [InlineData("a:0:(0,0,0):(0,0,0,1):(1,1,1)\na:0:(0,0,0):(0,0,0,1)", "line 2", "4 fields")]
     [InlineData("a:0:(0,0,0):(0,0,0,1):(1,1,1)\na:x:(0,0,0):(0,0,0,1):(1,1,1)", "line 2", "\"x\"")]
     [InlineData("a:0:(0,0,0):(0,0,0,1):(1,1,1)\na:0:(0,0):(0,0,0,1):(1,1,1)", "line 2", "fewer than 3")]

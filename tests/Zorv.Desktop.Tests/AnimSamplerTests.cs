@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorv.Desktop.Skinning;
 
 namespace Zorv.Desktop.Tests;
@@ -19,14 +20,29 @@ public sealed class AnimSamplerTests
     }
 
     [Theory]
-    [InlineData(0.5f, 1.5f, 0f, 15)]
-    [InlineData(0.5f, 1.5f, 0.34f, 25)]   // 10.2 frames in: the nearest is 10
-    [InlineData(0.5f, 1.5f, 1.0f, 45)]    // the end frame
-    [InlineData(0.5f, 1.5f, 7f, 45)]      // never past the clip's last frame
-    [InlineData(2.0333333f, 3.0333333f, 0f, 61)]
-    public void FrameIsTheNearestBakedRowOfTheClip(float start, float end, float local, int expected)
+    [InlineData(0.5f, 1.5f, 0f, 15f)]
+    [InlineData(0.5f, 1.5f, 0.34f, 25.2f)]     // 10.2 frames in: between rows 25 and 26
+    [InlineData(0.5f, 1.5f, 1.0f, 45f)]        // the end frame
+    [InlineData(0.5f, 1.5f, 7f, 45f)]          // never past the clip's last frame
+    [InlineData(2.0333333f, 3.0333333f, 0f, 61f)]
+    [InlineData(5.1f, 5.1f, 0f, 153f)]         // a held end: exactly its row
+    [InlineData(4.01f, 4.01f, 0f, 120.3f)]     // a held pose between two rows
+    public void PlaceIsTheTimelineRowOfTheClipTime(float start, float end, float local, float expected)
     {
-        Assert.Equal(expected, AnimSampler.Frame(start, end, local, 30f));
+        Assert.Equal(expected, AnimSampler.Place(start, end, local, 30f), 3);
+    }
+
+    [Fact]
+    public void MatrixMixesTheTwoRowsAroundThePlace()
+    {
+        var texels = new byte[2 * BoneTexture.TEXELS_PER_BONE * BoneTexture.BYTES_PER_TEXEL];
+        BoneTexture.Write(texels.AsSpan(0, texels.Length / 2), 0, Matrix4x4.CreateTranslation(0f, 0f, 0f));
+        BoneTexture.Write(texels.AsSpan(texels.Length / 2), 0, Matrix4x4.CreateTranslation(2f, 0f, 0f));
+        var texture = new BoneTexture(texels, BoneTexture.TEXELS_PER_BONE, 2);
+
+        Assert.Equal(0.5f, AnimSampler.Matrix(texture, 0.25f, 0).M41, 3);
+        Assert.Equal(2f, AnimSampler.Matrix(texture, 1f, 0).M41, 3);
+        Assert.Equal(2f, AnimSampler.Matrix(texture, 1.5f, 0).M41, 3); // no row past the last
     }
 
     [Theory]

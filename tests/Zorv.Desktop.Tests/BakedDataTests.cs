@@ -71,8 +71,8 @@ public sealed class BakedDataTests
         core.Step(0.01);
         mounts.setNowAnimation(clip);
 
-        // The track starts 1.75 steps before its first record; land in the middle of the record.
-        core.Step((record + 0.5) / 30.0 + 0.058333334);
+        // The track starts at its first record and runs thirty records a second: land on the record.
+        core.Step(record / 30.0);
 
         Assert.Equal(HumanoidBaker.MOUNT_TRACKS.Length, mounts.MountPoints.Count);
         Assert.DoesNotContain(core.Console.Entries, e => e.Level != LogLevel.Info);

@@ -23,7 +23,12 @@ public sealed class CrowdSceneTests
 
         Assert.DoesNotContain(core.Console.Entries, e => e.Level != LogLevel.Info);
         // Jumps come from the timed events, one every four to eight seconds per character.
-        Assert.InRange(scene.Members.Sum(m => m.Jumps), 20, 160);
+        int jumps = scene.Members.Sum(m => m.Jumps);
+        Assert.InRange(jumps, 20, 160);
+        // Each jump's landing event fires (and puffs dust) once, unless the run ends in mid-air.
+        int landings = scene.Members.Sum(m => m.Landings);
+        Assert.InRange(landings, jumps - scene.Members.Count, jumps);
+        Assert.Equal(landings, scene.Puffs.Count);
         List<Renderer> renderers = core.FindAll<Renderer>();
         Assert.Equal(40, renderers.Count(r => r.SharedMaterial == assets.SkinMaterial));
         Assert.Equal(40, renderers.Count(r => r.Mesh == assets.SwordMesh && r.Transform.Parent is not null));

@@ -6,14 +6,16 @@ namespace Zorv.Desktop.Tests;
 public sealed class GameOptionsTests
 {
     [Fact]
-    public void ReadsEveryOption()
+    public void ReadsEveryOptionOfEachCommand()
     {
-        GameOptions o = GameOptions.Parse(["--characters", "50", "--skinning", "cpu", "--frames", "10", "--screenshot", "a.png",
-            "--step", "0.02", "--size", "640x360", "--seed", "7", "--counts", "10,20", "--seconds", "1.5", "--shaders", "s"]);
+        GameOptions o = GameOptions.Parse(["--characters", "50", "--skinning", "cpu", "--frames", "10", "--screenshot", "a.PNG",
+            "--step", "0.02", "--size", "640x360", "--seed", "7", "--shaders", "s"]);
+        BenchOptions b = BenchOptions.Parse(["--counts", "10,20", "--seconds", "1.5", "--size", "320x200", "--seed", "3", "--shaders", "t"]);
 
-        Assert.Equal((50, SkinningMode.Cpu, 10, "a.png", 0.02f), (o.Characters, o.Skinning, o.Frames, o.Screenshot, o.Step));
-        Assert.Equal((640, 360, 7, 1.5f, "s"), (o.Width, o.Height, o.Seed, o.Seconds, o.Shaders));
-        Assert.Equal([10, 20], o.Counts);
+        Assert.Equal((50, SkinningMode.Cpu, 10, "a.PNG", 0.02f), (o.Characters, o.Skinning, o.Frames, o.Screenshot, o.Step));
+        Assert.Equal((640, 360, 7, "s"), (o.Width, o.Height, o.Seed, o.Shaders));
+        Assert.Equal([10, 20], b.Counts);
+        Assert.Equal((1.5f, 320, 200, 3, "t"), (b.Seconds, b.Width, b.Height, b.Seed, b.Shaders));
     }
 
     [Fact]
@@ -24,16 +26,36 @@ public sealed class GameOptionsTests
         Assert.Equal(300, GameOptions.Parse([]).Characters);
     }
 
+    [Fact]
+    public void HelpAnywhereAsksForHelp()
+    {
+        Assert.True(GameOptions.Parse(["--characters", "5", "--help"]).Help);
+        Assert.True(BenchOptions.Parse(["-h", "--counts", "x"]).Help);
+    }
+
     [Theory]
     [InlineData("--characters", "0")]
+    [InlineData("--characters", "20001")]
     [InlineData("--characters", "many")]
     [InlineData("--skinning", "gpuu")]
     [InlineData("--size", "640")]
     [InlineData("--step", "NaN")]
     [InlineData("--frames")]
     [InlineData("--fullscreen")]
-    public void RefusesABadCommandLine(params string[] args)
+    [InlineData("--screenshot", "shot.bmp")]
+    [InlineData("--counts", "10")]
+    public void GameRefusesABadCommandLine(params string[] args)
     {
         Assert.Throws<UsageException>(() => GameOptions.Parse(args));
+    }
+
+    [Theory]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--characters", "10")]
+    [InlineData("--counts", "0")]
+    [InlineData("--seconds", "0")]
+    public void BenchRefusesTheGameOptionsAndBadValues(params string[] args)
+    {
+        Assert.Throws<UsageException>(() => BenchOptions.Parse(args));
     }
 }

@@ -94,18 +94,28 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
         Assert.False(File.Exists(Path.Combine(shaders.Output, "0.pgm")));
     }
 
-    [Fact]
-    public void AnErrorEndsTheGameWithItsMessage()
+    [Theory]
+    [InlineData(6, "cannot be written", "--characters", "3", "--frames", "2", "--screenshot", "{file}/shot.png")]
+    [InlineData(6, "does not exist", "--characters", "3", "--frames", "2", "--screenshot", "{missing}/shot.png")]
+    [InlineData(6, "The shader folder", "--characters", "3", "--frames", "2", "--shaders", "{missing}")]
+    [InlineData(6, "it is a file", "bake", "{file}")]
+    [InlineData(6, "Cannot bake into", "bake", "{file}/baked")]
+    [InlineData(2, "bake needs the folder", "bake")]
+    [InlineData(2, "Unknown option '--screenshot' for bench", "bench", "--screenshot", "a.png")]
+    [InlineData(2, "Unknown option '--counts' for the game", "--counts", "5")]
+    public void AFirstRunMistakeEndsWithOneClearLineAndItsOwnCode(int code, string text, params string[] args)
     {
-        // A screenshot inside a plain file cannot be written.
         string file = Path.GetTempFileName();
+        string missing = Path.Combine(Path.GetTempPath(), "zorv-missing-" + Guid.NewGuid().ToString("N"));
         try
         {
-            DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display,
-                "--characters", "3", "--frames", "2", "--step", "0.05", "--size", "160x90", "--screenshot", Path.Combine(file, "shot.png"));
+            string[] line = [.. args.Select(a => a.Replace("{file}", file, StringComparison.Ordinal).Replace("{missing}", missing, StringComparison.Ordinal))];
+            DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, line);
 
-            Assert.Equal(1, outcome.ExitCode);
-            Assert.Contains("The screenshot could not be written", outcome.Errors, StringComparison.Ordinal);
+            Assert.Equal(code, outcome.ExitCode);
+            string error = Assert.Single(outcome.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.Contains(text, error, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(missing), "a missing folder was made");
         }
         finally
         {

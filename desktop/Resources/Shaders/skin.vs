@@ -35,29 +35,42 @@ float clipLocal(float start, float end, float off, float speed, float pause)
     return t - len * floor(t / len);
 }
 
-// The nearest baked frame, kept inside the clip.
-int clipFrame(float start, float end, float local)
+// The place on the baked timeline, in frames, of a time into a clip, kept inside the clip. A
+// stretch of no length is one held point of the timeline (a pose held while it blends out).
+float clipPlace(float start, float end, float local)
 {
-    int first = int(floor(start * uFps + 0.5));
-    int last = int(floor(end * uFps + 0.5));
-    return clamp(first + int(floor(local * uFps + 0.5)), first, last);
+    if (!(end - start > 0.0))
+    {
+        float held = start * uFps;
+        float nearest = floor(held + 0.5);
+        return abs(held - nearest) < 1e-3 ? nearest : held;
+    }
+    float first = floor(start * uFps + 0.5);
+    float last = floor(end * uFps + 0.5);
+    return clamp(first + local * uFps, first, last);
 }
 
-vec4 boneRow(int frame, int bone, int row)
+// One row of a bone's matrix between the two baked frames around a place on the timeline. The
+// second frame never leaves the clip: a place inside it ends at its last frame at the latest.
+vec4 boneRow(float place, int bone, int row, int rows)
 {
-    return texelFetch(uBones, ivec2(bone * 3 + row, frame), 0);
+    float whole = floor(place);
+    int a = clamp(int(whole), 0, rows - 1);
+    vec4 first = texelFetch(uBones, ivec2(bone * 3 + row, a), 0);
+    float f = place - whole;
+    if (f <= 0.0) return first;
+    int b = min(a + 1, rows - 1);
+    return mix(first, texelFetch(uBones, ivec2(bone * 3 + row, b), 0), f);
 }
 
 void main()
 {
     int rows = textureSize(uBones, 0).y;
     float speed = iAnim.w;
-    int newFrame = clamp(clipFrame(iAnim.x, iAnim.y, clipLocal(iAnim.x, iAnim.y, iAnim.z, speed, iExtra.x)), 0, rows - 1);
+    float newPlace = clipPlace(iAnim.x, iAnim.y, clipLocal(iAnim.x, iAnim.y, iAnim.z, speed, iExtra.x));
     float blend = clamp(iOldAnim.w, 0.0, 1.0);
-    // The clip blended out has no pause of its own: it keeps its clock.
-    int oldFrame = blend < 1.0
-        ? clamp(clipFrame(iOldAnim.x, iOldAnim.y, clipLocal(iOldAnim.x, iOldAnim.y, iOldAnim.z, speed, 0.0)), 0, rows - 1)
-        : newFrame;
+    // The clip blended out has no pause of its own: it keeps its clock, or its stretch is one held point.
+    float oldPlace = blend < 1.0 ? clipPlace(iOldAnim.x, iOldAnim.y, clipLocal(iOldAnim.x, iOldAnim.y, iOldAnim.z, speed, 0.0)) : newPlace;
 
     // GLSL 3.30 on Mesa has no mix() for matrices: weigh the rows by hand.
     vec4 r0 = vec4(0.0);
@@ -68,15 +81,15 @@ void main()
         float w = aWeights[i];
         if (w <= 0.0) continue;
         int bone = int(aBoneIds[i] + 0.5);
-        vec4 b0 = boneRow(newFrame, bone, 0);
-        vec4 b1 = boneRow(newFrame, bone, 1);
-        vec4 b2 = boneRow(newFrame, bone, 2);
+        vec4 b0 = boneRow(newPlace, bone, 0, rows);
+        vec4 b1 = boneRow(newPlace, bone, 1, rows);
+        vec4 b2 = boneRow(newPlace, bone, 2, rows);
         // Most characters blend nothing: their old rows are not fetched.
         if (blend < 1.0)
         {
-            b0 = mix(boneRow(oldFrame, bone, 0), b0, blend);
-            b1 = mix(boneRow(oldFrame, bone, 1), b1, blend);
-            b2 = mix(boneRow(oldFrame, bone, 2), b2, blend);
+            b0 = mix(boneRow(oldPlace, bone, 0, rows), b0, blend);
+            b1 = mix(boneRow(oldPlace, bone, 1, rows), b1, blend);
+            b2 = mix(boneRow(oldPlace, bone, 2, rows), b2, blend);
         }
         r0 += w * b0;
         r1 += w * b1;

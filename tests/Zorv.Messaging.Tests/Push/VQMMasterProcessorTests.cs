@@ -59,11 +59,12 @@ public sealed class VQMMasterProcessorTests
         var quest = Push(method, [.. identity, .. Body(mtype, msg)]);
         Run(quest);
         Run(quest);
-        var (got, message) = Assert.Single(game.received);
+        var (got, message) = Assert.Single(game.Received);
         Assert.Equal(operation, got);
         long toId = method switch { "pushmsg" => 8, "pushgroupmsg" => 5, "pushroommsg" => 6, _ => 0 };
         Assert.Equal((7L, toId, 100L, mtype, "a", 1234L), (message.fromUid, message.toId, message.mid, message.mtype, message.attrs, message.mtime));
         Assert.Equal(mtype == 30 ? "hi" : "body", message.stringMessage);
+        Assert.Equal(mtype is >= 40 and <= 50, message.fileInfo != null);
     }
 
     [Fact]
@@ -74,7 +75,7 @@ public sealed class VQMMasterProcessorTests
             ("msg", "{\"url\":\"u\",\"size\":12}")));
         Run(Push("pushmsg", ("from", 7L), ("to", 8L), ("mid", 2L), ("mtype", (byte)41), ("attrs", ATTRS), ("mtime", 1L), ("msg", "not json")));
 
-        var messages = game.received.Select(r => r.Message).ToArray();
+        var messages = game.Received.Select(r => r.Message).ToArray();
         Assert.Equal(2, messages.Length);
         var (read, kept) = (messages[0], messages[1]);
         Assert.Equal((null, "hi", "u", 12, true, "en", 3200),
@@ -97,7 +98,7 @@ public sealed class VQMMasterProcessorTests
         (string?, string?, string?, string?) info)
     {
         Run(P2P(30, msg));
-        var (_, message) = Assert.Single(game.received);
+        var (_, message) = Assert.Single(game.Received);
         Assert.Equal(text, message.stringMessage);
         var t = message.translatedInfo!;
         Assert.Equal(info, (t.sourceLanguage, t.targetLanguage, t.sourceText, t.targetText));
@@ -118,10 +119,22 @@ public sealed class VQMMasterProcessorTests
     {
         Run(P2P(30, msg));
         Run(P2P(30, new Dictionary<object, object?> { ["sourceText"] = "fine" }));
-        Assert.Empty(game.received);
+        Assert.Empty(game.Received);
         var (text, error) = Assert.Single(recorder.records);
         Assert.Equal("ProcessChatMessage failed.", text);
         Assert.IsType<InvalidCastException>(error);
+    }
+
+    [Fact]
+    public void A_file_push_carries_its_file_data_and_an_unreadable_body_stays_as_text()
+    {
+        Run(P2P(41, "{\"url\":\"http://f/1\",\"size\":12}", mid: 1));
+        Run(P2P(40, "not json", mid: 2));
+        var messages = game.Received.Select(r => r.Message).ToArray();
+        Assert.Equal(("http://f/1", 12), (messages[0].fileInfo!.url, messages[0].fileInfo!.size));
+        Assert.Null(messages[0].stringMessage);
+        Assert.Equal("not json", messages[1].stringMessage);
+        Assert.Contains(recorder.records, r => r.Text!.StartsWith("Parse file msg error.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -129,7 +142,7 @@ public sealed class VQMMasterProcessorTests
     {
         Run(P2P(35, new byte[] { 1, 2 }, mid: 1));
         Run(P2P(200, "text", mid: 2));
-        var messages = game.received.Select(r => r.Message).ToArray();
+        var messages = game.Received.Select(r => r.Message).ToArray();
         Assert.Equal(new byte[] { 1, 2 }, messages[0].binaryMessage);
         Assert.Null(messages[0].stringMessage);
         Assert.Equal("text", messages[1].stringMessage);
@@ -155,7 +168,7 @@ public sealed class VQMMasterProcessorTests
     {
         var handler = master.GetQuestProcessDelegate(quest.Method)!;
         Assert.ThrowsAny<Exception>(() => handler(1, "127.0.0.1:1", quest));
-        Assert.Empty(game.received);
+        Assert.Empty(game.Received);
     }
 
     [Fact]
