@@ -67,6 +67,23 @@ public sealed class VQMMasterProcessorTests
         Assert.Equal(mtype is >= 40 and <= 50, message.fileInfo != null);
     }
 
+    [Fact]
+    public void A_voice_push_carries_its_file_information_and_an_unreadable_body_still_arrives_recorded()
+    {
+        const string ATTRS = "{\"vqm\":{\"type\":\"audiomsg\",\"lang\":\"en\",\"duration\":3200,\"sign\":\"s\"},\"custom\":\"hi\"}";
+        Run(Push("pushmsg", ("from", 7L), ("to", 8L), ("mid", 1L), ("mtype", (byte)41), ("attrs", ATTRS), ("mtime", 1L),
+            ("msg", "{\"url\":\"u\",\"size\":12}")));
+        Run(Push("pushmsg", ("from", 7L), ("to", 8L), ("mid", 2L), ("mtype", (byte)41), ("attrs", ATTRS), ("mtime", 1L), ("msg", "not json")));
+
+        var messages = game.Received.Select(r => r.Message).ToArray();
+        Assert.Equal(2, messages.Length);
+        var (read, kept) = (messages[0], messages[1]);
+        Assert.Equal((null, "hi", "u", 12, true, "en", 3200),
+            (read.stringMessage, read.attrs, read.fileInfo!.url, read.fileInfo.size, read.fileInfo.isVQMAudio, read.fileInfo.language, read.fileInfo.duration));
+        Assert.Equal(("not json", "hi", null, true), (kept.stringMessage, kept.attrs, kept.fileInfo!.url, kept.fileInfo.isVQMAudio));
+        Assert.Equal(["Parse file msg error. Full msg: not json"], recorder.records.Select(r => r.Text));
+    }
+
     public static TheoryData<Dictionary<object, object?>, string, (string?, string?, string?, string?)> Chats => new()
     {
         { new() { ["sourceText"] = "src" }, "src", ("", "", "src", "") },
