@@ -21,6 +21,7 @@ public sealed partial class LocalService : IDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly ITimer? pingTimer;
     private long lastSessionId;
+    private int waiters;
     private int disposed;
 
     private LocalService(ServiceSettings settings)
@@ -83,18 +84,26 @@ public sealed partial class LocalService : IDisposable
     {
         ArgumentNullException.ThrowIfNull(match);
         var deadline = DateTime.UtcNow + timeout;
-        lock (changes)
+        Interlocked.Increment(ref waiters);
+        try
         {
-            while (true)
+            lock (changes)
             {
-                var found = sessions.Values.OrderByDescending(session => session.Id).FirstOrDefault(match);
-                var left = deadline - DateTime.UtcNow;
-                if (found != null || left <= TimeSpan.Zero)
+                while (true)
                 {
-                    return found;
+                    var found = sessions.Values.OrderByDescending(session => session.Id).FirstOrDefault(match);
+                    var left = deadline - DateTime.UtcNow;
+                    if (found != null || left <= TimeSpan.Zero)
+                    {
+                        return found;
+                    }
+                    Monitor.Wait(changes, left);
                 }
-                Monitor.Wait(changes, left);
             }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref waiters);
         }
     }
 
@@ -131,8 +140,13 @@ public sealed partial class LocalService : IDisposable
         stopping.Dispose();
     }
 
+    /// <summary>Wakes the waiters of <see cref="WaitForSession"/>; sessions call it on every change a test may wait for.</summary>
     internal void NotifyChanged()
     {
+        if (Volatile.Read(ref waiters) == 0)
+        {
+            return;
+        }
         lock (changes)
         {
             Monitor.PulseAll(changes);

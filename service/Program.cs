@@ -7,7 +7,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var settings = new ServiceSettings { Port = 0, Log = Console.Out };
+        var settings = new ServiceSettings { Port = 0, Log = Console.Out, Recording = false };
         try
         {
             for (int i = 0; i < args.Length; i++)

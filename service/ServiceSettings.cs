@@ -24,6 +24,9 @@ public sealed class ServiceSettings
     /// <summary>A client that lets more bytes than this pile up unread is dropped, so it cannot grow the service's memory.</summary>
     public long MaxQueuedBytesPerSession { get; set; } = 64L * 1024 * 1024;
 
+    /// <summary>Keep every quest and answer that each session received (tests); off, nothing is kept, so a long run does not grow.</summary>
+    public bool Recording { get; set; } = true;
+
     /// <summary>Where session events are written (never a token); none writes nothing.</summary>
     public TextWriter? Log { get; set; }
 }

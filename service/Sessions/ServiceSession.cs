@@ -116,18 +116,27 @@ public sealed partial class ServiceSession
 
     private void Record(Quest quest)
     {
+        if (!Service.Settings.Recording)
+        {
+            return;
+        }
         lock (recordGate)
         {
             received.Add(quest);
             Monitor.PulseAll(recordGate);
         }
+        Service.NotifyChanged();
     }
 
     private void Record(Answer answer)
     {
-        lock (recordGate)
+        if (Service.Settings.Recording)
         {
-            answers.Add(answer);
+            lock (recordGate)
+            {
+                answers.Add(answer);
+            }
+            Service.NotifyChanged();
         }
         if (asked.TryRemove(answer.SeqNum, out var waiting))
         {
