@@ -151,14 +151,9 @@ public partial class VQMClient
         return true;
     }
 
-    /// <summary>Charges the time since the last charge, in whole seconds (the fraction is dropped), to the budget.</summary>
     private bool AdjustAuthRemainedTimeout(AuthStatusInfo record)
     {
-        long now = ClientEngine.GetCurrentMilliseconds();
-        int elapsed = (int)(now - record.lastActionMsecTimeStamp);
-        record.lastActionMsecTimeStamp = now;
-        record.remainedTimeout -= elapsed / 1000;
-        if (record.remainedTimeout > 0)
+        if (record.Charge(ClientEngine.GetCurrentMilliseconds()))
         {
             return true;
         }

@@ -40,6 +40,18 @@ public partial class VQMClient
             }
         }
 
+        /// <summary>
+        /// Charges the time since the last charge to the budget in whole seconds, the fraction dropped (and not
+        /// carried over); true while some budget is left.
+        /// </summary>
+        internal bool Charge(long nowMs)
+        {
+            int elapsed = (int)(nowMs - lastActionMsecTimeStamp);
+            lastActionMsecTimeStamp = nowMs;
+            remainedTimeout -= elapsed / 1000;
+            return remainedTimeout > 0;
+        }
+
         public override string ToString() => "login (" + authDelegates.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " waiting)";
     }
 

@@ -27,6 +27,7 @@ public sealed partial class LocalService : IDisposable
     private LocalService(ServiceSettings settings)
     {
         Settings = settings;
+        Router = new MessageRouter(this);
         MethodRegistry.AddAll(Methods);
         Methods.Freeze();
         var address = IPAddress.Parse(settings.Host);
@@ -72,6 +73,9 @@ public sealed partial class LocalService : IDisposable
     public ServiceState State { get; } = new();
 
     public MethodTable Methods { get; } = new();
+
+    /// <summary>Routes and pushes messages; also the hook for messages that no client sent (broadcasts).</summary>
+    public MessageRouter Router { get; }
 
     /// <summary>Misbehaviour on demand, by method.</summary>
     public FaultTable Faults { get; } = new();

@@ -21,6 +21,9 @@ public sealed class ServiceSettings
     /// <summary>A packet whose payload is larger ends its session.</summary>
     public int MaxPayloadBytes { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>The largest message body plus attributes that a send accepts, in bytes (text counted in characters).</summary>
+    public int MaxMessageBytes { get; set; } = 1024 * 1024;
+
     /// <summary>A client that lets more bytes than this pile up unread is dropped, so it cannot grow the service's memory.</summary>
     public long MaxQueuedBytesPerSession { get; set; } = 64L * 1024 * 1024;
 

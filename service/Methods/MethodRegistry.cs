@@ -6,5 +6,7 @@ internal static class MethodRegistry
     public static void AddAll(MethodTable methods)
     {
         SessionMethods.Add(methods);
+        DataMethods.Add(methods);
+        SendMethods.Add(methods);
     }
 }

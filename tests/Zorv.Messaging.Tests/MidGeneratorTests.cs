@@ -3,7 +3,6 @@ using com.zorv.vqm;
 
 namespace Zorv.Messaging.Tests;
 
-[Collection(EngineCollection.NAME)]
 public sealed class MidGeneratorTests
 {
     [Fact]
@@ -28,7 +27,7 @@ public sealed class MidGeneratorTests
     [Fact]
     public void Within_one_millisecond_ids_repeat_only_after_65536_of_them()
     {
-        using var engine = new ManualEngine();
+        using var rig = new Rig();
         long millisecond = ClientEngine.GetCurrentMilliseconds();
         long first = MidGenerator.Gen();
         var seen = new HashSet<long> { first };
