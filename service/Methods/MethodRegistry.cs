@@ -8,5 +8,6 @@ internal static class MethodRegistry
         SessionMethods.Add(methods);
         DataMethods.Add(methods);
         SendMethods.Add(methods);
+        HistoryMethods.Add(methods);
     }
 }
