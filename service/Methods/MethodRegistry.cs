@@ -9,5 +9,6 @@ internal static class MethodRegistry
         DataMethods.Add(methods);
         SendMethods.Add(methods);
         HistoryMethods.Add(methods);
+        Families.FamilyMethods.Add(methods);
     }
 }
