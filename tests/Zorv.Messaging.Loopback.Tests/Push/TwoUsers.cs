@@ -16,6 +16,8 @@ internal static class Bound
         Assert.True(task.Wait(Wait), "The task did not end in time.");
         return task.Result;
     }
+
+    public static void Done(Task task) => Assert.True(task.Wait(Wait), "The task did not end in time.");
 }
 
 /// <summary>A game processor that counts what reached each of its operations and lets a test wait for a count.</summary>
@@ -107,15 +109,15 @@ internal sealed class TwoUsers : IDisposable
         service = LocalService.Start(settings);
         service.State.SetGroupMembers(PID, GROUP, [SENDER, RECEIVER]);
         service.State.SetRoomMembers(PID, ROOM, [SENDER, RECEIVER]);
-        sender = LoggedIn(SENDER, "sender-token", null);
-        receiver = LoggedIn(RECEIVER, "receiver-token", game);
-        receiver.ErrorRecorder = recorder;
+        sender = LoggedIn(SENDER, "sender-token", null, null);
+        // Before the login: a recorder reaches the gate's connections made after it is set.
+        receiver = LoggedIn(RECEIVER, "receiver-token", game, recorder);
         receiverSession = service.WaitForLogin(RECEIVER, Bound.Wait) ?? throw new InvalidOperationException("no receiver session");
     }
 
-    private VQMClient LoggedIn(long uid, string token, VQMQuestProcessor? processor)
+    private VQMClient LoggedIn(long uid, string token, VQMQuestProcessor? processor, ErrorRecorder? errorRecorder)
     {
-        var client = new VQMClient(service.Endpoint, PID, uid, processor, autoRelogin: false);
+        var client = new VQMClient(service.Endpoint, PID, uid, processor, autoRelogin: false) { ErrorRecorder = errorRecorder };
         Assert.Equal(0, client.Login(out bool ok, token));
         Assert.True(ok);
         return client;
