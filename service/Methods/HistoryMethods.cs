@@ -33,7 +33,7 @@ internal static class HistoryMethods
     private static Answer? History(MethodCall call, MessageKind kind, string? targetKey)
     {
         var quest = call.Quest;
-        var user = call.Session.LoggedInAs!;
+        var user = call.User;
         long target = targetKey == null ? 0 : quest.WantLong(targetKey);
         var page = HistoryPage.Read(quest);
         if (kind == MessageKind.Group && !call.State.IsGroupMember(user.Pid, target, user.Uid))

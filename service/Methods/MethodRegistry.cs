@@ -9,6 +9,13 @@ internal static class MethodRegistry
         DataMethods.Add(methods);
         SendMethods.Add(methods);
         HistoryMethods.Add(methods);
+        FileMethods.AddGate(methods);
         Families.FamilyMethods.Add(methods);
+    }
+
+    /// <summary>The file gate's own methods.</summary>
+    public static void AddFileGate(MethodTable methods)
+    {
+        FileMethods.AddFileGate(methods);
     }
 }

@@ -18,7 +18,7 @@ internal static class SendMethods
     private static Answer? Send(MethodCall call, MessageKind kind, string targetKey)
     {
         var quest = call.Quest;
-        var sender = call.Session.LoggedInAs!;
+        var sender = call.User;
         long to = quest.WantLong(targetKey);
         long mid = quest.WantLong("mid");
         byte mtype = quest.WantByte("mtype");

@@ -68,6 +68,11 @@ public sealed partial class ServiceSession
         try
         {
             socket.Shutdown(SocketShutdown.Send);
+            if (silent)
+            {
+                // Nothing reads any more to see the client's end of the stream.
+                End();
+            }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {

@@ -73,12 +73,9 @@ public sealed partial class ServiceSession
             await foreach (var item in outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
             {
                 Interlocked.Add(ref queuedBytes, -item.Length);
-                if (silent)
-                {
-                    continue;
-                }
                 var bytes = item.Bytes.AsMemory(0, item.Length);
-                while (!bytes.IsEmpty)
+                // A silent session sends nothing more, but a close or reset asked for still happens.
+                while (!silent && !bytes.IsEmpty)
                 {
                     int sent = await socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
                     bytes = bytes[sent..];

@@ -82,13 +82,19 @@ public sealed class SessionHookTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Close_is_orderly_and_reset_is_an_error_on_the_client(bool reset)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Close_is_orderly_and_reset_is_an_error_on_the_client_also_when_silent(bool reset, bool silent)
     {
         var (client, session) = fixture.Login(3);
         using (client)
         {
+            if (silent)
+            {
+                session.GoSilent();
+            }
             if (reset)
             {
                 session.Reset();
