@@ -17,7 +17,7 @@ internal static class GroupMethods
         methods.Add("getgroupcount", GetCount);
         methods.Add("getusergroups", call =>
         {
-            var user = call.User();
+            var user = call.User;
             return call.Ok("gids", call.State.GroupsOf(user.Pid, user.Uid));
         });
         methods.Add("setgroupinfo", call => InfoMethods.Set(call, MessageKind.Group, "gid", IsMember));
@@ -26,7 +26,7 @@ internal static class GroupMethods
         methods.Add("getgroupsopeninfo", call => InfoMethods.GetPublics(call, MessageKind.Group, "gids"));
     }
 
-    private static bool IsMember(MethodCall call, long gid) => call.State.IsGroupMember(call.User().Pid, gid, call.User().Uid);
+    private static bool IsMember(MethodCall call, long gid) => call.State.IsGroupMember(call.User.Pid, gid, call.User.Uid);
 
     private static Answer? ChangeMembers(MethodCall call, bool add)
     {
@@ -34,11 +34,11 @@ internal static class GroupMethods
         var uids = call.Quest.Ids("uids");
         if (add)
         {
-            call.State.AddGroupMembers(call.User().Pid, gid, uids);
+            call.State.AddGroupMembers(call.User.Pid, gid, uids);
         }
         else
         {
-            call.State.RemoveGroupMembers(call.User().Pid, gid, uids);
+            call.State.RemoveGroupMembers(call.User.Pid, gid, uids);
         }
         return call.Ok();
     }
@@ -46,7 +46,7 @@ internal static class GroupMethods
     // Request: "gid", optional "online" true. Answer: "uids", and with "online" also "onlines".
     private static Answer? GetMembers(MethodCall call)
     {
-        var members = call.State.GroupMembers(call.User().Pid, call.Quest.WantLong("gid"));
+        var members = call.State.GroupMembers(call.User.Pid, call.Quest.WantLong("gid"));
         var answer = call.Ok("uids", members);
         if (call.Quest.GetBool("online", false))
         {
@@ -58,7 +58,7 @@ internal static class GroupMethods
     // Request: "gid", optional "online" true. Answer: "cn" int32, and with "online" also "online" int32.
     private static Answer? GetCount(MethodCall call)
     {
-        var members = call.State.GroupMembers(call.User().Pid, call.Quest.WantLong("gid"));
+        var members = call.State.GroupMembers(call.User.Pid, call.Quest.WantLong("gid"));
         var answer = call.Ok("cn", members.Length);
         if (call.Quest.GetBool("online", false))
         {
@@ -67,5 +67,5 @@ internal static class GroupMethods
         return answer;
     }
 
-    private static long[] Online(MethodCall call, long[] uids) => [.. uids.Where(uid => call.State.IsOnline(call.User().Pid, uid))];
+    private static long[] Online(MethodCall call, long[] uids) => [.. uids.Where(uid => call.State.IsOnline(call.User.Pid, uid))];
 }

@@ -18,7 +18,7 @@ internal static class InfoMethods
         {
             return Refusal(call, kind);
         }
-        call.State.Info(call.User().Pid, kind, id).Set(call.Quest.TextIfAny("oinfo"), call.Quest.TextIfAny("pinfo"));
+        call.State.Info(call.User.Pid, kind, id).Set(call.Quest.TextIfAny("oinfo"), call.Quest.TextIfAny("pinfo"));
         return call.Ok();
     }
 
@@ -30,7 +30,7 @@ internal static class InfoMethods
         {
             return Refusal(call, kind);
         }
-        var (publicInfo, privateInfo) = call.State.Info(call.User().Pid, kind, id).Read();
+        var (publicInfo, privateInfo) = call.State.Info(call.User.Pid, kind, id).Read();
         var answer = call.Ok("oinfo", publicInfo ?? "");
         answer.Param("pinfo", privateInfo ?? "");
         return answer;
@@ -38,13 +38,13 @@ internal static class InfoMethods
 
     /// <summary>Answer: "oinfo".</summary>
     public static Answer? GetPublic(MethodCall call, MessageKind kind, string idKey) =>
-        call.Ok("oinfo", call.State.Info(call.User().Pid, kind, call.Quest.WantLong(idKey)).Read().Public ?? "");
+        call.Ok("oinfo", call.State.Info(call.User.Pid, kind, call.Quest.WantLong(idKey)).Read().Public ?? "");
 
     /// <summary>Request: a list of ids. Answer: "info", a map from each id, as text, to its public information.</summary>
     public static Answer? GetPublics(MethodCall call, MessageKind kind, string idsKey) =>
         call.Ok("info", call.Quest.Ids(idsKey).ToDictionary(
             id => id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            id => call.State.Info(call.User().Pid, kind, id).Read().Public ?? ""));
+            id => call.State.Info(call.User.Pid, kind, id).Read().Public ?? ""));
 
     private static Answer Refusal(MethodCall call, MessageKind kind) => kind == MessageKind.Group
         ? call.Error(NOT_GROUP_MEMBER, "Not a member of the group.")

@@ -41,7 +41,7 @@ internal static class MessageMethods
         {
             return call.Error(MESSAGE_NOT_FOUND, "Message not found.");
         }
-        if (message.From != call.User().Uid)
+        if (message.From != call.User.Uid)
         {
             return call.Error(PERMISSION_DENIED, "Only the sender deletes a message.");
         }
@@ -53,7 +53,7 @@ internal static class MessageMethods
     private static RoutedMessage? Find(MethodCall call)
     {
         var quest = call.Quest;
-        var user = call.User();
+        var user = call.User;
         int type = quest.WantInt("type");
         if (type is < (int)MessageKind.P2P or > (int)MessageKind.Broadcast)
         {

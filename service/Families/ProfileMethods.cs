@@ -26,7 +26,7 @@ internal static class ProfileMethods
             return call.Ok();
         });
         methods.Add("getonlineusers", call =>
-            call.Ok("uids", call.Quest.Ids("uids").Where(uid => call.State.IsOnline(call.User().Pid, uid)).ToList()));
+            call.Ok("uids", call.Quest.Ids("uids").Where(uid => call.State.IsOnline(call.User.Pid, uid)).ToList()));
         methods.Add("setuserinfo", call =>
         {
             call.Profile().Info.Set(call.Quest.TextIfAny("oinfo"), call.Quest.TextIfAny("pinfo"));
@@ -60,7 +60,7 @@ internal static class ProfileMethods
     // Request: "uids". Answer: "info", a map from each user id, as text, that has public information to it.
     private static Answer? GetUsersPublicInfo(MethodCall call)
     {
-        var pid = call.User().Pid;
+        var pid = call.User.Pid;
         var infos = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (long uid in call.Quest.Ids("uids"))
         {

@@ -18,11 +18,9 @@ internal static class Requests
     /// <summary>An optional text: none when absent.</summary>
     public static string? TextIfAny(this Quest quest, string key) => quest.GetString(key, null);
 
-    public static UserKey User(this MethodCall call) => call.Session.LoggedInAs!;
-
     public static UserProfile Profile(this MethodCall call)
     {
-        var user = call.User();
+        var user = call.User;
         return call.State.Profile(user.Pid, user.Uid);
     }
 

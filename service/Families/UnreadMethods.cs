@@ -66,7 +66,7 @@ internal static class UnreadMethods
     // Answer: "p2p" the peers and "group" the groups the user has conversations with, newest first.
     private static Answer? GetSession(MethodCall call)
     {
-        var user = call.User();
+        var user = call.User;
         var groups = new HashSet<long>(call.State.GroupsOf(user.Pid, user.Uid));
         var conversations = call.State.Messages(message => message.Pid == user.Pid
             && ((message.Kind == MessageKind.P2P && (message.From == user.Uid || message.To == user.Uid))
@@ -80,7 +80,7 @@ internal static class UnreadMethods
 
     private static RoutedMessage[] Unread(MethodCall call, MessageKind? kind)
     {
-        var user = call.User();
+        var user = call.User;
         long mark = call.Profile().UnreadMark;
         var groups = new HashSet<long>(call.State.GroupsOf(user.Pid, user.Uid));
         return call.State.Messages(message => message.Pid == user.Pid && message.Id > mark && !message.Deleted
