@@ -16,7 +16,7 @@ public class AnimationCrowdBench
     private const int CHARACTERS = 1000;
     private const double FRAME = 1.0 / 60;
 
-    private static readonly string[] CLIPS = ["idle", "walk", "run", "jump"];
+    private static readonly string[] clips = ["idle", "walk", "run", "jump"];
 
     private BakedCrowd crowd = null!;
     private EngineCore core = null!;
@@ -44,7 +44,7 @@ public class AnimationCrowdBench
             renderer.SharedMaterial = material;
             renderer.Mesh = crowd.Mesh;
             players[i] = model.AddComponent<BaseAnimation>();
-            players[i].changeAnimation(CLIPS[i % CLIPS.Length], i * 0.01f, false);
+            players[i].changeAnimation(clips[i % clips.Length], i * 0.01f, false);
             if (i % 10 == 0)
             {
                 players[i].Frezz();
@@ -76,7 +76,7 @@ public class AnimationCrowdBench
         frame++;
         for (int i = (int)(frame % 100); i < CHARACTERS; i += 100)
         {
-            players[i].changeAnimation(CLIPS[(int)((i + frame) % CLIPS.Length)], 0f, true);
+            players[i].changeAnimation(clips[(int)((i + frame) % clips.Length)], 0f, true);
             if (i % 10 == 0)
             {
                 players[i].Frezz();
@@ -93,7 +93,7 @@ public class AnimationCrowdBench
         float now = (float)(frame * FRAME);
         for (int i = 0; i < CHARACTERS; i++)
         {
-            BakedSkinClip clip = crowd.Animation.clips[i % CLIPS.Length];
+            BakedSkinClip clip = crowd.Animation.clips[i % clips.Length];
             float t = (now + i * 0.01f) / clip.length;
             float normalized = clip.wrapMode == BakedSkinWrapMode.Loop ? t - MathF.Floor(t) : Math.Min(t, 1f);
             BakedSkinFrame pose = clip.frames[BakedSkinUtil.NormalizeTimeToFrameIndex(clip, normalized)];

@@ -18,7 +18,7 @@ public class AnimationCrowdMountBench
     private const int CHARACTERS = 1000;
     private const float FRAME = 1f / 60;
 
-    private static readonly (string name, float length)[] CLIPS = [("idle", 2f), ("walk", 1f), ("run", 1.5f), ("jump", 1f)];
+    private static readonly (string name, float length)[] clips = [("idle", 2f), ("walk", 1f), ("run", 1.5f), ("jump", 1f)];
 
     private EngineCore core = null!;
     private BaseAnimation[] players = null!;
@@ -49,7 +49,7 @@ public class AnimationCrowdMountBench
         core.Step(0.0);
         for (int i = 0; i < CHARACTERS; i++)
         {
-            players[i].changeAnimation(CLIPS[i % CLIPS.Length].name, i * 0.01f, false);
+            players[i].changeAnimation(clips[i % clips.Length].name, i * 0.01f, false);
         }
         core.Step(FRAME);
     }
@@ -64,7 +64,7 @@ public class AnimationCrowdMountBench
         frame++;
         for (int i = (int)(frame % 100); i < CHARACTERS; i += 100)
         {
-            players[i].changeAnimation(CLIPS[(int)((i + frame) % CLIPS.Length)].name, 0f, true);
+            players[i].changeAnimation(clips[(int)((i + frame) % clips.Length)].name, 0f, true);
         }
         for (int i = 0; i < CHARACTERS; i++)
         {
@@ -79,7 +79,7 @@ public class AnimationCrowdMountBench
         frame++;
         for (int i = (int)(frame % 100); i < CHARACTERS; i += 100)
         {
-            mounts[i].setNowAnimation(CLIPS[(int)((i + frame) % CLIPS.Length)].name);
+            mounts[i].setNowAnimation(clips[(int)((i + frame) % clips.Length)].name);
         }
         for (int i = 0; i < CHARACTERS; i++)
         {
@@ -91,7 +91,7 @@ public class AnimationCrowdMountBench
     private static TextResource Track(string name, float height)
     {
         var text = new StringBuilder();
-        foreach ((string clip, float length) in CLIPS)
+        foreach ((string clip, float length) in clips)
         {
             int records = (int)(length * MountData.RECORDS_PER_SECOND);
             for (int k = 0; k < records; k++)

@@ -16,7 +16,7 @@ internal sealed class BakedCrowd
     private const int RING_VERTICES = 24;
     private const int FPS = 30;
 
-    private static readonly (string name, float length, bool loop)[] CLIPS =
+    private static readonly (string name, float length, bool loop)[] clipSpecs =
         [("idle", 2f, true), ("walk", 1f, true), ("run", 1.5f, true), ("jump", 1f, false)];
 
     private BakedCrowd(BakedSkinAnimation animation, Mesh mesh, string clipTable)
@@ -56,12 +56,12 @@ internal sealed class BakedCrowd
                 bindpose = Matrix4x4.CreateTranslation(0, -b * 0.1f, 0),
             };
         }
-        var clips = new BakedSkinClip[CLIPS.Length];
+        var clips = new BakedSkinClip[clipSpecs.Length];
         var table = new System.Text.StringBuilder();
         float start = 0f;
-        for (int c = 0; c < CLIPS.Length; c++)
+        for (int c = 0; c < clipSpecs.Length; c++)
         {
-            (string name, float length, bool loop) = CLIPS[c];
+            (string name, float length, bool loop) = clipSpecs[c];
             var frames = new BakedSkinFrame[(int)(length * FPS)];
             for (int f = 0; f < frames.Length; f++)
             {

@@ -32,7 +32,7 @@ public abstract class Component : EngineObject
             enabled = value;
             if (Exists(this) && Created)
             {
-                Engine.Call(this, value ? CallEnable : CallDisable);
+                Engine.Call(this, value ? callEnable : callDisable);
             }
         }
     }
@@ -102,17 +102,17 @@ public abstract class Component : EngineObject
     internal void Create()
     {
         Created = true;
-        Engine.Call(this, CallCreate);
+        Engine.Call(this, callCreate);
         if (enabled && IsAlive)
         {
-            Engine.Call(this, CallEnable);
+            Engine.Call(this, callEnable);
         }
     }
 
     internal void Start()
     {
         Started = true;
-        Engine.Call(this, CallStart);
+        Engine.Call(this, callStart);
     }
 
     internal void DestroyNow()
@@ -124,27 +124,27 @@ public abstract class Component : EngineObject
         var engine = Engine;
         if (enabled && Created)
         {
-            engine.Call(this, CallDisable);
+            engine.Call(this, callDisable);
         }
-        engine.Call(this, CallDestroy);
+        engine.Call(this, callDestroy);
         MarkDestroyed();
         engine.Routines.Stop(this, null);
         engine.Unregister(this);
         SceneObject.Remove(this);
     }
 
-    internal static readonly Action<Component> CallCreate = static c => c.OnCreate();
-    internal static readonly Action<Component> CallEnable = static c => c.OnEnable();
-    internal static readonly Action<Component> CallDisable = static c => c.OnDisable();
-    internal static readonly Action<Component> CallStart = static c => c.OnStart();
-    internal static readonly Action<Component> CallFixedUpdate = static c => c.OnFixedUpdate();
-    internal static readonly Action<Component> CallUpdate = static c => c.OnUpdate();
-    internal static readonly Action<Component> CallPauseOn = static c => c.OnApplicationPause(true);
-    internal static readonly Action<Component> CallPauseOff = static c => c.OnApplicationPause(false);
-    internal static readonly Action<Component> CallFocusOn = static c => c.OnApplicationFocus(true);
-    internal static readonly Action<Component> CallFocusOff = static c => c.OnApplicationFocus(false);
-    internal static readonly Action<Component> CallQuit = static c => c.OnApplicationQuit();
-    internal static readonly Action<Component> CallDestroy = static c => c.OnDestroy();
+    internal static readonly Action<Component> callCreate = static c => c.OnCreate();
+    internal static readonly Action<Component> callEnable = static c => c.OnEnable();
+    internal static readonly Action<Component> callDisable = static c => c.OnDisable();
+    internal static readonly Action<Component> callStart = static c => c.OnStart();
+    internal static readonly Action<Component> callFixedUpdate = static c => c.OnFixedUpdate();
+    internal static readonly Action<Component> callUpdate = static c => c.OnUpdate();
+    internal static readonly Action<Component> callPauseOn = static c => c.OnApplicationPause(true);
+    internal static readonly Action<Component> callPauseOff = static c => c.OnApplicationPause(false);
+    internal static readonly Action<Component> callFocusOn = static c => c.OnApplicationFocus(true);
+    internal static readonly Action<Component> callFocusOff = static c => c.OnApplicationFocus(false);
+    internal static readonly Action<Component> callQuit = static c => c.OnApplicationQuit();
+    internal static readonly Action<Component> callDestroy = static c => c.OnDestroy();
 
     public override string ToString() => (sceneObject?.Name ?? "?") + " (" + GetType().Name + ")";
 }

@@ -44,9 +44,9 @@ public sealed partial class EngineCore
         while (Time.FixedAccumulatorTicks >= Time.FixedStepTicks)
         {
             Time.FixedAccumulatorTicks -= Time.FixedStepTicks;
-            CallEnabled(Component.CallFixedUpdate);
+            CallEnabled(Component.callFixedUpdate);
         }
-        CallEnabled(Component.CallUpdate);
+        CallEnabled(Component.callUpdate);
         Routines.Resume();
     }
 
@@ -62,7 +62,7 @@ public sealed partial class EngineCore
             return;
         }
         paused = value;
-        CallAll(value ? Component.CallPauseOn : Component.CallPauseOff);
+        CallAll(value ? Component.callPauseOn : Component.callPauseOff);
     }
 
     /// <summary>The application gained or lost focus: every live component hears of a change.</summary>
@@ -73,7 +73,7 @@ public sealed partial class EngineCore
             return;
         }
         focused = value;
-        CallAll(value ? Component.CallFocusOn : Component.CallFocusOff);
+        CallAll(value ? Component.callFocusOn : Component.callFocusOff);
     }
 
     private void StartPending()

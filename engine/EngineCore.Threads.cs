@@ -92,7 +92,7 @@ public sealed partial class EngineCore
             handlers = quitting;
             quitting = null;
         }
-        CallAll(Component.CallQuit);
+        CallAll(Component.callQuit);
         if (handlers is null)
         {
             return;

@@ -6,7 +6,7 @@ namespace Zorv.Engine;
 /// </summary>
 public sealed class ResourceFolder
 {
-    private static readonly string[] EXTENSIONS = ["", ".txt", ".bytes"];
+    private static readonly string[] extensions = ["", ".txt", ".bytes"];
 
     public ResourceFolder(string root)
     {
@@ -32,7 +32,7 @@ public sealed class ResourceFolder
             return null;
         }
         string rootWithSeparator = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
-        foreach (string extension in EXTENSIONS)
+        foreach (string extension in extensions)
         {
             string full = Path.GetFullPath(Path.Combine(Root, path + extension));
             // A resource path never reaches outside the resource folder.

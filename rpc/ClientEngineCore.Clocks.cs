@@ -2,7 +2,7 @@ namespace com.zorv;
 
 internal sealed partial class ClientEngineCore
 {
-    private static readonly long EPOCH_TICKS = DateTime.UnixEpoch.Ticks;
+    private static readonly long epochTicks = DateTime.UnixEpoch.Ticks;
 
     // Whole units since 1970-01-01 UTC, rounded down (also before 1970); no lock, no engine start.
     internal long GetCurrentSeconds() => FloorDiv(TicksSinceEpoch(), TimeSpan.TicksPerSecond);
@@ -11,7 +11,7 @@ internal sealed partial class ClientEngineCore
 
     internal long GetCurrentMicroseconds() => FloorDiv(TicksSinceEpoch(), TimeSpan.TicksPerMicrosecond);
 
-    private long TicksSinceEpoch() => Clock.GetUtcNow().UtcTicks - EPOCH_TICKS;
+    private long TicksSinceEpoch() => Clock.GetUtcNow().UtcTicks - epochTicks;
 
     private static long FloorDiv(long value, long unit)
     {

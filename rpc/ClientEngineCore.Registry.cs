@@ -6,6 +6,7 @@ internal sealed partial class ClientEngineCore
     internal bool RegisterConnectingConnection(IEngineConnection connection, int connectTimeout)
     {
         Init(null);
+        registering?.Invoke(connection);
         lock (interLocker)
         {
             if (forbiddenRegisterConnection)
@@ -18,6 +19,9 @@ internal sealed partial class ClientEngineCore
             return true;
         }
     }
+
+    /// <summary>Called as a connecting registration begins, outside the lock; lets tests act in that moment.</summary>
+    internal Action<IEngineConnection>? registering;
 
     /// <summary>Moves a connection from connecting to connected; false while registrations are forbidden.</summary>
     internal bool RegisterConnectedConnection(IEngineConnection connection)

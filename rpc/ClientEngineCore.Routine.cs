@@ -2,7 +2,7 @@ namespace com.zorv;
 
 internal sealed partial class ClientEngineCore
 {
-    private static readonly TimeSpan ROUTINE_INTERVAL = TimeSpan.FromMilliseconds(1000);
+    private static readonly TimeSpan routineInterval = TimeSpan.FromMilliseconds(1000);
 
     private readonly SemaphoreSlim routineWake = new(0, int.MaxValue);
     private readonly List<IEngineConnection> snapshot = [];
@@ -20,7 +20,7 @@ internal sealed partial class ClientEngineCore
     // Under the engine lock, during the start.
     private void StartRoutineThread()
     {
-        routineTimer = Clock.CreateTimer(static s => ((SemaphoreSlim)s!).Release(), routineWake, ROUTINE_INTERVAL, Timeout.InfiniteTimeSpan);
+        routineTimer = Clock.CreateTimer(static s => ((SemaphoreSlim)s!).Release(), routineWake, routineInterval, Timeout.InfiniteTimeSpan);
         routineThread = new Thread(RoutineLoop) { Name = ROUTINE_THREAD_NAME, IsBackground = true };
         routineThread.Start();
     }
@@ -51,7 +51,7 @@ internal sealed partial class ClientEngineCore
                 continue;
             }
             RoutinePass();
-            routineTimer!.Change(ROUTINE_INTERVAL, Timeout.InfiniteTimeSpan);
+            routineTimer!.Change(routineInterval, Timeout.InfiniteTimeSpan);
             routinePassed?.Invoke();
         }
     }

@@ -58,7 +58,6 @@ internal sealed partial class ClientEngineCore
     // Apart from Init so that its fast path allocates nothing for the captures below.
     private void Start(Config? config)
     {
-        EngineCore? platform;
         lock (interLocker)
         {
             if (inited)
@@ -78,23 +77,23 @@ internal sealed partial class ClientEngineCore
             allConnections = [];
             globalConnectTimeoutSeconds = config.globalConnectTimeoutSeconds;
             globalQuestTimeoutSeconds = config.globalQuestTimeoutSeconds;
-            maxPayloadSize = config.maxPayloadSize;
+            maxPayloadSize = StandardReceiver.ClampPayloadSize(config.maxPayloadSize);
             errorRecorder = config.errorRecorder;
             taskPool = pool;
             StartRoutineThread();
-            platform = host();
-            if (platform is not null)
-            {
-                CreateMonitor(platform);
-            }
             inited = true;
         }
+        // Host and scene code runs game code (log handlers, component calls) that may use the engine again:
+        // it runs after the lock, on an engine that is started already.
+        var platform = host();
+        if (platform is null)
+        {
+            return;
+        }
+        CreateMonitor(platform);
         // Subscribed after the start is complete: a handler added after the application quit runs at once
         // and must find an engine that it can close.
-        if (platform is not null)
-        {
-            platform.Quitting += Close;
-        }
+        platform.Quitting += Close;
     }
 
     // Scene work belongs to the game engine's main thread; from any other thread it is handed over. The pool
@@ -122,6 +121,13 @@ internal sealed partial class ClientEngineCore
     {
         Init(null);
         return taskPool!.Wakeup(task);
+    }
+
+    /// <summary>Queues several tasks, each on its own, for the cost of about one; false when the pool refuses them all.</summary>
+    internal bool RunTasks(ReadOnlySpan<TaskThreadPool.ITask> tasks)
+    {
+        Init(null);
+        return taskPool!.Wakeup(tasks);
     }
 
     /// <summary>

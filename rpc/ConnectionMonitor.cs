@@ -3,8 +3,11 @@ namespace com.zorv;
 /// <summary>The client engine's scene component: follows the application's pause and focus.</summary>
 public sealed class ConnectionMonitor : Singleton<ConnectionMonitor>
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
     internal bool _isPause;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
     internal bool _isFocus;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
     internal bool _isBackground;
 
     /// <summary>Creating the monitor is all it needs; this only makes sure it exists.</summary>

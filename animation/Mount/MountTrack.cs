@@ -16,7 +16,7 @@ using Zorv.Engine;
 /// </remarks>
 internal sealed class MountTrack
 {
-    private static readonly ConditionalWeakTable<TextResource, MountTrack> READ = new();
+    private static readonly ConditionalWeakTable<TextResource, MountTrack> read = new();
 
     // Records grouped by animation, each group in file order, the groups in order of first sight.
     private readonly List<(string animation, List<mData> records)> groups = [];
@@ -29,7 +29,7 @@ internal sealed class MountTrack
     }
 
     /// <summary>The track of a resource, read at its first use.</summary>
-    internal static MountTrack Of(TextResource resource) => READ.GetValue(resource, static r => Parse(r.Text));
+    internal static MountTrack Of(TextResource resource) => read.GetValue(resource, static r => Parse(r.Text));
 
     /// <summary>Reads a track up to its first line that does not parse.</summary>
     internal static MountTrack Parse(string text)

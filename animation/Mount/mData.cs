@@ -1,6 +1,7 @@
 using System.Numerics;
 
 /// <summary>One record of a mount track: where a mount point sits at one thirtieth of a second.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
 internal sealed class mData
 {
     public string animationName = "";

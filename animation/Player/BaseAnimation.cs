@@ -143,6 +143,7 @@ public partial class BaseAnimation : Component
         clipName is not null && Clips.TryGetValue(clipName, out animationData? clip) ? clip.endNum - clip.startNum : 0f;
 
     /// <summary>One clip of the clip table: a stretch of the baked timeline, in seconds.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
     internal sealed class animationData
     {
         public float startNum;

@@ -10,7 +10,7 @@ namespace Zorv.Desktop.Baking;
 /// </summary>
 internal static class BakedAssetJson
 {
-    private static readonly JsonSerializerOptions OPTIONS = new()
+    private static readonly JsonSerializerOptions jsonOptions = new()
     {
         IncludeFields = true,
         WriteIndented = true,
@@ -18,11 +18,11 @@ internal static class BakedAssetJson
         Converters = { new Vector3Converter(), new QuaternionConverter(), new MatrixConverter() },
     };
 
-    public static byte[] Write(BakedSkinAnimation animation) => JsonSerializer.SerializeToUtf8Bytes(animation, OPTIONS);
+    public static byte[] Write(BakedSkinAnimation animation) => JsonSerializer.SerializeToUtf8Bytes(animation, jsonOptions);
 
     /// <summary>The animation read back; a malformed asset throws <see cref="JsonException"/>.</summary>
     public static BakedSkinAnimation Read(ReadOnlySpan<byte> json) =>
-        JsonSerializer.Deserialize<BakedSkinAnimation>(json, OPTIONS) ?? throw new JsonException("The baked animation asset is empty.");
+        JsonSerializer.Deserialize<BakedSkinAnimation>(json, jsonOptions) ?? throw new JsonException("The baked animation asset is empty.");
 
     private static float[] ReadNumbers(ref Utf8JsonReader reader, int count)
     {

@@ -27,7 +27,7 @@ internal static class HumanoidBaker
     public static readonly string[] MOUNT_TRACKS = ["Mounts/" + MODEL + "Hand.txt", "Mounts/" + MODEL + "Head.txt"];
 
     // Where each mount point sits on its bone at rest, in model space.
-    internal static readonly (int Bone, Vector3 Grip)[] MOUNTS =
+    internal static readonly (int Bone, Vector3 Grip)[] mounts =
     [
         (HumanoidRig.R_HAND, new Vector3(-0.25f, 0.94f, 0f)),
         (HumanoidRig.HEAD, new Vector3(0f, 1.95f, -0.01f)),
@@ -57,7 +57,7 @@ internal static class HumanoidBaker
         int height = timeline[^1].FirstFrame + timeline[^1].FrameCount;
         int rowBytes = TextureWidth * BoneTexture.BYTES_PER_TEXEL;
         var texels = new byte[rowBytes * height];
-        var mountTexts = new StringBuilder[MOUNTS.Length];
+        var mountTexts = new StringBuilder[mounts.Length];
         for (int m = 0; m < mountTexts.Length; m++)
         {
             mountTexts[m] = new StringBuilder();
@@ -81,9 +81,9 @@ internal static class HumanoidBaker
                 }
                 if (k < records)
                 {
-                    for (int m = 0; m < MOUNTS.Length; m++)
+                    for (int m = 0; m < mounts.Length; m++)
                     {
-                        AppendMountRecord(mountTexts[m], clip.Spec.Name, t, world[MOUNTS[m].Bone], HumanoidRig.BindPose(MOUNTS[m].Bone), MOUNTS[m].Grip);
+                        AppendMountRecord(mountTexts[m], clip.Spec.Name, t, world[mounts[m].Bone], HumanoidRig.BindPose(mounts[m].Bone), mounts[m].Grip);
                     }
                 }
             }
@@ -92,7 +92,7 @@ internal static class HumanoidBaker
         var written = new List<string>();
         Write(resourceRoot, TEXTURE, texels, written);
         Write(resourceRoot, CLIP_TABLE, Encoding.UTF8.GetBytes(ClipTable(timeline)), written);
-        for (int m = 0; m < MOUNTS.Length; m++)
+        for (int m = 0; m < mounts.Length; m++)
         {
             // No line feed after the last record: the track reader takes an empty line as an error.
             Write(resourceRoot, MOUNT_TRACKS[m], Encoding.UTF8.GetBytes(mountTexts[m].ToString().TrimEnd('\n')), written);

@@ -11,7 +11,7 @@ namespace Zorv.Desktop.Demo;
 internal sealed class CrowdMember : Component
 {
     public const string JUMP_KEY = "jump";
-    private static readonly string[] GAITS = ["idle", "walk", "run"];
+    private static readonly string[] gaits = ["idle", "walk", "run"];
 
     internal HumanoidAnimation animation = null!;
     internal MeteredAnimatorEvent events = null!;
@@ -31,7 +31,7 @@ internal sealed class CrowdMember : Component
 
     protected override void OnStart()
     {
-        gait = GAITS[random.Next(GAITS.Length)];
+        gait = gaits[random.Next(gaits.Length)];
         speed = 0.8f + 0.4f * random.NextSingle();
         animation.changeSpeed(speed);
         animation.changeAnimation(gait, animation.AnimLength(gait) * random.NextSingle(), false);
@@ -79,7 +79,7 @@ internal sealed class CrowdMember : Component
         double roll = random.NextDouble();
         if (roll < 0.45)
         {
-            string next = GAITS[random.Next(GAITS.Length)];
+            string next = gaits[random.Next(gaits.Length)];
             if (next != gait)
             {
                 gait = next;

@@ -19,7 +19,7 @@ internal enum SkinningMode
 /// </summary>
 internal sealed class CrowdRenderer : IDisposable
 {
-    private static readonly Vector3 LIGHT = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
+    private static readonly Vector3 light = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
 
     private readonly ShaderProgram skinShader;
     private readonly ShaderProgram staticShader;
@@ -116,7 +116,7 @@ internal sealed class CrowdRenderer : IDisposable
         {
             ShaderProgram.Set(View, view);
             ShaderProgram.Set(Projection, projection);
-            ShaderProgram.Set(Light, LIGHT);
+            ShaderProgram.Set(Light, light);
         }
     }
 }

@@ -58,13 +58,14 @@ public sealed class DuplicatedMessageFilter
     private bool CheckMessageIdUnit(MessageIdUnit unit)
     {
         long now = currentSeconds();
+        int hash = SightingQueue.HashOf(unit);
         lock (interLocker)
         {
-            if (midCache.Refresh(unit, now))
+            if (midCache.Refresh(unit, hash, now))
             {
                 return false;
             }
-            midCache.Add(unit, now);
+            midCache.Add(unit, hash, now);
             // Only a new identity sweeps, as the window rule wants; the queue's oldest sighting comes first,
             // so the sweep stops at the first identity still inside its window.
             midCache.RemoveSeenAtOrBefore(now - EXPIRE_SECONDS);

@@ -17,6 +17,7 @@ internal sealed class SightingQueue
     {
         public Unit unit;
         public long seen;
+        public int hash;
         public int nextInBucket;
         public int older;
         public int newer;
@@ -33,9 +34,9 @@ internal sealed class SightingQueue
     public int Count { get; private set; }
 
     /// <summary>When the identity is held: its sighting becomes <paramref name="now"/>, the newest; true.</summary>
-    public bool Refresh(in Unit unit, long now)
+    public bool Refresh(in Unit unit, int hash, long now)
     {
-        int index = Find(unit);
+        int index = Find(unit, hash);
         if (index == NONE)
         {
             return false;
@@ -50,7 +51,7 @@ internal sealed class SightingQueue
     }
 
     /// <summary>Adds an identity that is not held, as the newest sighting.</summary>
-    public void Add(in Unit unit, long now)
+    public void Add(in Unit unit, int hash, long now)
     {
         if (Count == entries.Length)
         {
@@ -69,7 +70,8 @@ internal sealed class SightingQueue
         ref Entry entry = ref entries[index];
         entry.unit = unit;
         entry.seen = now;
-        ref int bucket = ref buckets[BucketOf(unit)];
+        entry.hash = hash;
+        ref int bucket = ref buckets[hash & (buckets.Length - 1)];
         entry.nextInBucket = bucket;
         bucket = index;
         LinkNewest(index);
@@ -85,11 +87,12 @@ internal sealed class SightingQueue
         }
     }
 
-    private int Find(in Unit unit)
+    private int Find(in Unit unit, int hash)
     {
-        for (int index = buckets[BucketOf(unit)]; index != NONE; index = entries[index].nextInBucket)
+        for (int index = buckets[hash & (buckets.Length - 1)]; index != NONE; index = entries[index].nextInBucket)
         {
-            if (entries[index].unit == unit)
+            ref Entry entry = ref entries[index];
+            if (entry.hash == hash && entry.unit == unit)
             {
                 return index;
             }
@@ -99,7 +102,7 @@ internal sealed class SightingQueue
 
     private void Remove(int index)
     {
-        ref int link = ref buckets[BucketOf(entries[index].unit)];
+        ref int link = ref buckets[entries[index].hash & (buckets.Length - 1)];
         while (link != index)
         {
             link = ref entries[link].nextInBucket;
@@ -155,15 +158,14 @@ internal sealed class SightingQueue
         buckets = NewBuckets(entries.Length);
         for (int index = 0; index < used; index++)
         {
-            ref int bucket = ref buckets[BucketOf(entries[index].unit)];
+            ref int bucket = ref buckets[entries[index].hash & (buckets.Length - 1)];
             entries[index].nextInBucket = bucket;
             bucket = index;
         }
     }
 
-    // Seeded per process: senders choose their message ids, so chains must not be steerable.
-    private int BucketOf(in Unit unit) =>
-        HashCode.Combine(unit.messageType, unit.bizId, unit.uid, unit.mid) & (buckets.Length - 1);
+    /// <summary>Seeded per process: senders choose their message ids, so chains must not be steerable.</summary>
+    public static int HashOf(in Unit unit) => HashCode.Combine(unit.messageType, unit.bizId, unit.uid, unit.mid);
 
     private static int[] NewBuckets(int length)
     {

@@ -22,7 +22,7 @@ public static class JsonStringEscaper
             }
             builder.Append(rest[..at]);
             char c = rest[at];
-            if (_charEscapeDict.TryGetValue(c, out CharEscape? escape))
+            if (charEscapeDict.TryGetValue(c, out CharEscape? escape))
             {
                 escape(builder, c);
             }
@@ -40,7 +40,7 @@ public static class JsonStringEscaper
     private static readonly SearchValues<char> plain = SearchValues.Create(
         " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
 
-    private static readonly Dictionary<char, CharEscape> _charEscapeDict = new()
+    private static readonly Dictionary<char, CharEscape> charEscapeDict = new()
     {
         ['\\'] = Slash,
         ['"'] = QuotationMarks,

@@ -26,7 +26,7 @@ public sealed partial class JsonStringify
 
     internal delegate void Serialize(JsonStringify stringify, object value);
 
-    private static readonly Dictionary<Type, Serialize> _serializeDict = BuildSerializeDict();
+    private static readonly Dictionary<Type, Serialize> serializeDict = BuildSerializeDict();
 
     private static readonly ConcurrentDictionary<Type, PropertyInfo[]?> pairKinds = new();
 
@@ -40,7 +40,7 @@ public sealed partial class JsonStringify
             sb.Append("null");
             return;
         }
-        if (_serializeDict.TryGetValue(value.GetType(), out Serialize? writer))
+        if (serializeDict.TryGetValue(value.GetType(), out Serialize? writer))
         {
             writer(this, value);
         }

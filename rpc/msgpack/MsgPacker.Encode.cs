@@ -158,29 +158,14 @@ public static partial class MsgPacker
         }
         int count = Encoding.UTF8.GetByteCount(value);
         Span<byte> span = buffer.GetSpan(5 + count);
-        int header;
+        int header = 1;
         if (count < 32)
         {
             span[0] = (byte)(0xA0 | count);
-            header = 1;
-        }
-        else if (count <= byte.MaxValue)
-        {
-            span[0] = 0xD9;
-            span[1] = (byte)count;
-            header = 2;
-        }
-        else if (count <= ushort.MaxValue)
-        {
-            span[0] = 0xDA;
-            BinaryPrimitives.WriteUInt16BigEndian(span[1..], (ushort)count);
-            header = 3;
         }
         else
         {
-            span[0] = 0xDB;
-            BinaryPrimitives.WriteUInt32BigEndian(span[1..], (uint)count);
-            header = 5;
+            header = WriteLength(span, 0xD9, count);
         }
         Encoding.UTF8.GetBytes(value, span[header..]);
         buffer.Advance(header + count);
@@ -191,27 +176,29 @@ public static partial class MsgPacker
     {
         int count = value.Length;
         Span<byte> span = buffer.GetSpan(5 + count);
-        int header;
-        if (count <= byte.MaxValue)
-        {
-            span[0] = 0xC4;
-            span[1] = (byte)count;
-            header = 2;
-        }
-        else if (count <= ushort.MaxValue)
-        {
-            span[0] = 0xC5;
-            BinaryPrimitives.WriteUInt16BigEndian(span[1..], (ushort)count);
-            header = 3;
-        }
-        else
-        {
-            span[0] = 0xC6;
-            BinaryPrimitives.WriteUInt32BigEndian(span[1..], (uint)count);
-            header = 5;
-        }
+        int header = WriteLength(span, 0xC4, count);
         value.CopyTo(span[header..]);
         buffer.Advance(header + count);
+    }
+
+    // The three sized forms of str and bin: code8 n8, code8 + 1 n16, code8 + 2 n32 (big-endian); returns the header's bytes.
+    private static int WriteLength(Span<byte> span, byte code8, int count)
+    {
+        if (count <= byte.MaxValue)
+        {
+            span[0] = code8;
+            span[1] = (byte)count;
+            return 2;
+        }
+        if (count <= ushort.MaxValue)
+        {
+            span[0] = (byte)(code8 + 1);
+            BinaryPrimitives.WriteUInt16BigEndian(span[1..], (ushort)count);
+            return 3;
+        }
+        span[0] = (byte)(code8 + 2);
+        BinaryPrimitives.WriteUInt32BigEndian(span[1..], (uint)count);
+        return 5;
     }
 
     // Timestamp extension, type -1: D6 FF s32 | D7 FF (ns30 << 34 | s34) | C7 0C FF ns32 s64.

@@ -30,6 +30,28 @@ public class Answer : Message
     /// convert raises the conversion error.</summary>
     public int ErrorCode() => GetInt("code", 0);
 
+    /// <summary>
+    /// The outcome a caller is told: 0 for a normal answer; for an error answer its "code", or
+    /// ZORV_EC_CORE_INVALID_PACKAGE when that is missing, 0 or does not convert, so a failure never reads as success.
+    /// </summary>
+    public int ResultCode()
+    {
+        if (!errorAnswer)
+        {
+            return com.zorv.ErrorCode.ZORV_EC_OK;
+        }
+        int code;
+        try
+        {
+            code = ErrorCode();
+        }
+        catch (Exception)
+        {
+            return com.zorv.ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE;
+        }
+        return code == com.zorv.ErrorCode.ZORV_EC_OK ? com.zorv.ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE : code;
+    }
+
     /// <summary>"ex", or "" when absent.</summary>
     public string? Ex() => GetString("ex", "");
 

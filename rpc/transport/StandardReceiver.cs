@@ -16,6 +16,9 @@ internal sealed class StandardReceiver : ReceiverBase
 
     private const int MIN_BODY_BUFFER = 256;
 
+    // A body holds the payload, a method name of up to 255 bytes and a sequence number.
+    private const int MAX_BODY_EXTRA = 255 + 4;
+
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly byte[] headerBuffer = new byte[ZORV_HEADER_LENGTH];
@@ -30,8 +33,11 @@ internal sealed class StandardReceiver : ReceiverBase
 
     public StandardReceiver(int maxPayloadSize)
     {
-        this.maxPayloadSize = maxPayloadSize;
+        this.maxPayloadSize = ClampPayloadSize(maxPayloadSize);
     }
+
+    /// <summary>The largest payload whose whole body still fits one buffer.</summary>
+    internal static int ClampPayloadSize(int maxPayloadSize) => Math.Min(maxPayloadSize, Array.MaxLength - MAX_BODY_EXTRA);
 
     public override bool Next(byte[] data, ref int position, int end, out Quest? quest, out Answer? answer)
     {
@@ -105,29 +111,30 @@ internal sealed class StandardReceiver : ReceiverBase
         {
             throw new ReceiverErrorMessageException("Received invalid package, package payload length: " + payloadLength.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        int bodySize;
+        // In 64 bits: with a large limit the extras would wrap a 32-bit sum negative.
+        long bodySize;
         switch (h[6])
         {
             case 0:
                 isAnswer = false;
                 isTwowayQuest = false;
-                bodySize = payloadLength + h[7];
+                bodySize = (long)payloadLength + h[7];
                 break;
             case 1:
                 isAnswer = false;
                 isTwowayQuest = true;
-                bodySize = payloadLength + h[7] + 4;
+                bodySize = (long)payloadLength + h[7] + 4;
                 break;
             case 2:
                 isAnswer = true;
-                bodySize = payloadLength + 4;
+                bodySize = (long)payloadLength + 4;
                 break;
             default:
                 throw new ReceiverErrorMessageException("Received invalid package, mtype is " + h[6].ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         receivingHeader = false;
         offset = 0;
-        requireLength = bodySize;
+        requireLength = checked((int)bodySize);
     }
 
     private void EnsureBodyCapacity(int needed)

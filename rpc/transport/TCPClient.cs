@@ -10,12 +10,12 @@ namespace com.zorv;
 /// the client keeps the settings every new connection receives, and with auto-connect a quest sent on a
 /// closed client starts a connect and waits behind it.
 /// </summary>
-public sealed partial class TCPClient
+public sealed partial class TCPClient : IDisposable
 {
     private readonly object interLocker = new();
     private readonly ClientEngineCore engine;
     private readonly DnsEndPoint dnsEndpoint;
-    private readonly ManualResetEventSlim syncConnectingEvent = new(false);
+    internal readonly ManualResetEventSlim syncConnectingEvent = new(false);
     private volatile int connectTimeout;
     private volatile int questTimeout;
     private volatile bool autoConnect;
@@ -153,6 +153,9 @@ public sealed partial class TCPClient
         }
         taken?.Close(false);
     }
+
+    /// <summary>Closes the client, as <see cref="Close"/> does; a later quest with auto-connect connects again.</summary>
+    public void Dispose() => Close();
 
     /// <summary>Hands the answer of a server quest to the current connection, if any.</summary>
     public void SendAnswer(Answer answer)

@@ -147,27 +147,12 @@ public sealed partial class TCPConnection
             return unit;
         }
 
-        internal AnswerCallbackUnit? nextInBatch;
-
         public bool IsInline => callback is IInlineAnswerCallback;
 
         public void SetOutcome(Answer? result, int code)
         {
             answer = result;
             errorCode = code;
-        }
-
-        /// <summary>Calls the callback with the outcome set; what it raises goes to the recorder.</summary>
-        public void RunReporting(ErrorRecorder? poolRecorder)
-        {
-            try
-            {
-                Work(guarded: false);
-            }
-            catch (Exception e)
-            {
-                Report(poolRecorder, e);
-            }
         }
 
         /// <summary>Calls the callback once: inline for a waiting caller, else on the task pool.</summary>

@@ -4,7 +4,20 @@ namespace com.zorv;
 
 public sealed partial class TCPConnection
 {
+    /// <summary>Starts the disconnect of a close; true when it is pending. Tests put a failing one in place.</summary>
+    internal Func<Socket, SocketAsyncEventArgs, bool> startDisconnect = static (s, e) => s.DisconnectAsync(e);
+
     public void Close() => Close(false);
+
+    /// <summary>Closes the connection; one that never started connecting releases its socket here.</summary>
+    public void Dispose()
+    {
+        Close(false);
+        if (Status() == TCPClient.ClientStatus.Closed)
+        {
+            ReleaseSocket();
+        }
+    }
 
     /// <summary>Requests the close: a connected connection closes now, a connecting one ends its attempt.</summary>
     public void Close(bool socketDisposed)
@@ -73,10 +86,29 @@ public sealed partial class TCPConnection
         CleanForClose(callCloseEvent, causedByError);
         if (socketDisposed)
         {
-            socket.Close();
+            ReleaseSocket();
             return;
         }
-        FinallyShutdownClose();
+        var closeAsyncEventArgs = new SocketAsyncEventArgs { RemoteEndPoint = remoteEndPoint };
+        closeAsyncEventArgs.Completed += IO_Completed;
+        try
+        {
+            if (!startDisconnect(socket, closeAsyncEventArgs))
+            {
+                FinallyShutdownClose(closeAsyncEventArgs);
+            }
+        }
+        catch (SocketException e)
+        {
+            Record("Internal closing failed. SocketException means accessing socket is failed.", e);
+            closeAsyncEventArgs.Dispose();
+            ReleaseSocket();
+        }
+        catch (ObjectDisposedException)
+        {
+            closeAsyncEventArgs.Dispose();
+            ReleaseSocket();
+        }
     }
 
     private void CleanForClose(bool callCloseEvent, bool causedByError)
@@ -97,7 +129,8 @@ public sealed partial class TCPConnection
         }
     }
 
-    private void FinallyShutdownClose()
+    /// <summary>After the disconnect: shuts the socket down if it still reads as connected, then releases it.</summary>
+    private void FinallyShutdownClose(SocketAsyncEventArgs closeAsyncEventArgs)
     {
         try
         {
@@ -116,7 +149,20 @@ public sealed partial class TCPConnection
         }
         finally
         {
-            socket.Close();
+            closeAsyncEventArgs.Dispose();
+            ReleaseSocket();
         }
+    }
+
+    /// <summary>
+    /// Closes the socket and releases both operation records with the buffers they hold; every path that ends
+    /// the connection comes here, and coming twice is harmless. A record whose operation is still in flight
+    /// is released by the platform once that operation completes.
+    /// </summary>
+    private void ReleaseSocket()
+    {
+        socket.Close();
+        receiveAsyncEventArgs.Dispose();
+        sendAsyncEventArgs?.Dispose();
     }
 }

@@ -27,7 +27,7 @@ public sealed partial class TCPConnection
             connectionCloseDelegate = null;
             // Quests queued since the status left Closed would otherwise wait on a connection no sweep visits.
             ClearAllCallback(ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
-            socket.Close();
+            ReleaseSocket();
             return;
         }
 
@@ -151,7 +151,7 @@ public sealed partial class TCPConnection
         }
 
         CheckSending();
-        StartReceive(receiveAsyncEventArgs);
+        Pump(send: false);
     }
 
     private void CallConnectionConnectedDelegate(long id, bool connected, string exceptionMessage)
@@ -198,6 +198,6 @@ public sealed partial class TCPConnection
         CallConnectionConnectedDelegate(0, false, "Connecting failed event exception. Remote endpoint: " + endpointText + ".");
         connectionCloseDelegate = null;
         ClearAllCallback(ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
-        socket.Close();
+        ReleaseSocket();
     }
 }

@@ -9,6 +9,9 @@ public sealed partial class TCPConnection
     private IoContinuation? sendKick;
     private bool sendScheduled;
 
+    /// <summary>Called once the receive loop has stopped for good; lets tests wait for it.</summary>
+    internal Action? receiveEnded;
+
     /// <summary>
     /// The completion dispatcher of every socket operation. Nothing may escape it: an exception on a
     /// completion thread would end the process, so one that does closes this connection with the error.
@@ -29,6 +32,9 @@ public sealed partial class TCPConnection
                 case SocketAsyncOperation.Send:
                     recursionDeepOfSendFunction = 0;
                     SendCompleted(record);
+                    break;
+                case SocketAsyncOperation.Disconnect:
+                    FinallyShutdownClose(record);
                     break;
                 default:
                     string which = ReferenceEquals(record, receiveAsyncEventArgs) ? "receiveAsyncEventArgs."
@@ -88,10 +94,10 @@ public sealed partial class TCPConnection
                 switch (step)
                 {
                     case Step.Send:
-                        connection.StartSend();
+                        connection.Pump(send: true);
                         break;
                     case Step.Receive:
-                        connection.StartReceive(connection.receiveAsyncEventArgs);
+                        connection.Pump(send: false);
                         break;
                     default:
                         connection.CheckSending();

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using com.zorv.common;
 using com.zorv.proto;
 
 namespace com.zorv;
@@ -8,70 +9,29 @@ public sealed partial class TCPConnection
     private const int MAX_DELIVERY_BATCH = 16;
 
     // The answers of the receive being processed, waiting to be posted; only the receive path touches them.
-    private AnswerCallbackUnit? deliveryHead;
-    private AnswerCallbackUnit? deliveryTail;
+    private readonly TaskThreadPool.ITask[] deliveries = new TaskThreadPool.ITask[MAX_DELIVERY_BATCH];
     private int deliveryCount;
-
-    /// <summary>Starts a receive and processes every receive that completes at once.</summary>
-    private void StartReceive(SocketAsyncEventArgs record)
-    {
-        while (true)
-        {
-            if (beginClosing || status == TCPClient.ClientStatus.Closed)
-            {
-                return;
-            }
-            try
-            {
-                record.SetBuffer(receiveBuffer, 0, receiveBuffer!.Length);
-                if (socket.ReceiveAsync(record))
-                {
-                    return;
-                }
-            }
-            catch (ObjectDisposedException e)
-            {
-                CloseByException("Receive data from " + endpointText + " exception. Connection is broken.", e, true);
-                return;
-            }
-            catch (SocketException e)
-            {
-                CloseByException("Receive data from " + endpointText + " exception. Access socket is error.", e, false);
-                return;
-            }
-            catch (InvalidOperationException)
-            {
-                // Another path is tearing the socket down.
-                return;
-            }
-
-            if (!ReceiveStep(record))
-            {
-                return;
-            }
-            if (++recursionDeepOfReceiveFunction > MaxRecursionDeepOfReceiveFunction)
-            {
-                recursionDeepOfReceiveFunction = 0;
-                PostIoContinuation(receiveContinuation ??= new IoContinuation(this, IoContinuation.Step.Receive));
-                return;
-            }
-        }
-    }
 
     private void ReceiveCompleted(SocketAsyncEventArgs record)
     {
         if (ReceiveStep(record))
         {
-            StartReceive(record);
+            Pump(send: false);
+        }
+        else
+        {
+            receiveEnded?.Invoke();
         }
     }
 
     /// <summary>Processes one receive completion; true when the loop is to receive again.</summary>
     private bool ReceiveStep(SocketAsyncEventArgs record)
     {
-        if (record.SocketError != SocketError.Success && !beginClosing)
+        // Any failed receive ends the loop: its buffer holds the bytes of the last receive, not new ones.
+        // Only the close depends on whether closing has begun.
+        if (record.SocketError != SocketError.Success)
         {
-            if (status != TCPClient.ClientStatus.Closed)
+            if (!beginClosing && status != TCPClient.ClientStatus.Closed)
             {
                 CloseByException("Receive data from " + endpointText + " failed. Due to SocketError: " + record.SocketError, null, false);
             }
@@ -151,15 +111,7 @@ public sealed partial class TCPConnection
             return;
         }
         unit.SetOutcome(answer, ErrorCode.ZORV_EC_OK);
-        if (deliveryTail == null)
-        {
-            deliveryHead = unit;
-        }
-        else
-        {
-            deliveryTail.nextInBatch = unit;
-        }
-        deliveryTail = unit;
+        deliveries[deliveryCount] = unit;
         if (++deliveryCount == MAX_DELIVERY_BATCH)
         {
             FlushDeliveries();
@@ -167,21 +119,27 @@ public sealed partial class TCPConnection
     }
 
     /// <summary>
-    /// Posts the callbacks of the answers cut from one receive. Several go to the pool as one task, which costs
-    /// the pool one wake-up instead of one per answer; each callback is still called once, on a pool worker.
+    /// Posts the callbacks of the answers cut from one receive, each as its own pool task, so that one that
+    /// blocks holds back none of the others; posting them together costs the pool one lock and one wake-up
+    /// call instead of one per answer.
     /// </summary>
     private void FlushDeliveries()
     {
-        var head = deliveryHead;
-        if (head == null)
+        int count = deliveryCount;
+        if (count == 0)
         {
             return;
         }
-        deliveryHead = null;
-        deliveryTail = null;
-        int count = deliveryCount;
         deliveryCount = 0;
-        PoolWork.Post(engine, count == 1 ? head : new DeliveryBatch(engine, head));
+        if (count == 1)
+        {
+            PoolWork.Post(engine, (PoolWork)deliveries[0]);
+        }
+        else
+        {
+            PoolWork.PostAll(engine, deliveries.AsSpan(0, count));
+        }
+        Array.Clear(deliveries, 0, count);
     }
 
     private void DealQuest(Quest quest)
@@ -256,21 +214,6 @@ public sealed partial class TCPConnection
         else if (answer != null)
         {
             Record(quest.IsTwoWay ? "Answer created reduplicated for two way quest: " + quest.Method : "Answer created for one way quest: " + quest.Method);
-        }
-    }
-
-    /// <summary>The callbacks of several answers, called one after another by one pool task.</summary>
-    private sealed class DeliveryBatch(ClientEngineCore engine, AnswerCallbackUnit head) : PoolWork
-    {
-        protected override void Work(bool guarded)
-        {
-            for (var unit = head; unit != null;)
-            {
-                var next = unit.nextInBatch;
-                unit.nextInBatch = null;
-                unit.RunReporting(engine.errorRecorder);
-                unit = next;
-            }
         }
     }
 

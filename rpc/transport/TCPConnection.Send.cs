@@ -169,57 +169,15 @@ public sealed partial class TCPConnection
             return;
         }
         currSendOffset = 0;
-        StartSend();
-    }
-
-    // Only the path that took the bytes in flight runs here, so the send fields need no lock.
-    private void StartSend()
-    {
-        var record = sendAsyncEventArgs!;
-        while (true)
-        {
-            try
-            {
-                record.SetBuffer(currSendBuffer, currSendOffset, currSendLength - currSendOffset);
-                if (socket.SendAsync(record))
-                {
-                    return;
-                }
-            }
-            catch (ObjectDisposedException e)
-            {
-                CloseByException("Send data to " + endpointText + " exception. Connection is broken.", e, true);
-                return;
-            }
-            catch (SocketException e)
-            {
-                CloseByException("Send data to " + endpointText + " exception. Access socket is error.", e, false);
-                return;
-            }
-            catch (InvalidOperationException)
-            {
-                // Another path is tearing the socket down.
-                return;
-            }
-
-            if (!SendStep(record))
-            {
-                return;
-            }
-            if (++recursionDeepOfSendFunction > MaxRecursionDeepOfSendFunction)
-            {
-                recursionDeepOfSendFunction = 0;
-                PostIoContinuation(sendContinuation ??= new IoContinuation(this, IoContinuation.Step.Send));
-                return;
-            }
-        }
+        // Only the path that took the bytes in flight sends, so the send fields need no lock.
+        Pump(send: true);
     }
 
     private void SendCompleted(SocketAsyncEventArgs record)
     {
         if (SendStep(record))
         {
-            StartSend();
+            Pump(send: true);
         }
     }
 

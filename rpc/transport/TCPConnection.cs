@@ -8,9 +8,11 @@ namespace com.zorv;
 /// One TCP socket to one remote endpoint for one connect attempt, from the start of the connect to the
 /// close: the send queue, the receive loop and the quests that wait for their answers.
 /// </summary>
-public sealed partial class TCPConnection : IEngineConnection
+public sealed partial class TCPConnection : IEngineConnection, IDisposable
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
     private const int MaxRecursionDeepOfReceiveFunction = 10;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
     private const int MaxRecursionDeepOfSendFunction = 10;
     private const int RECEIVE_BUFFER_SIZE = 64 * 1024;
 
@@ -23,8 +25,8 @@ public sealed partial class TCPConnection : IEngineConnection
     private readonly ClientEngineCore engine;
     private readonly EndPoint remoteEndPoint;
     private readonly string endpointText;
-    private readonly Socket socket;
-    private readonly SocketAsyncEventArgs receiveAsyncEventArgs;
+    internal readonly Socket socket;
+    internal readonly SocketAsyncEventArgs receiveAsyncEventArgs;
     private readonly SendQueue sendQueue = new(MAX_SEND_QUEUE_BYTES);
 
     private volatile TCPClient.ClientStatus status = TCPClient.ClientStatus.Closed;
@@ -32,7 +34,7 @@ public sealed partial class TCPConnection : IEngineConnection
     private volatile bool requireClose;
     private bool connectingCanBeCannelled;
     private int connectCompletedSign;
-    private SocketAsyncEventArgs? sendAsyncEventArgs;
+    internal SocketAsyncEventArgs? sendAsyncEventArgs;
     private int recursionDeepOfReceiveFunction;
     private int recursionDeepOfSendFunction;
     private long connectionId;

@@ -6,10 +6,10 @@ using Zorv.Engine;
 /// </summary>
 internal sealed class Rig
 {
-    private static readonly ResourceFolder TEST_DATA = new(Path.Combine(AppContext.BaseDirectory, "TestData"));
+    private static readonly ResourceFolder testData = new(Path.Combine(AppContext.BaseDirectory, "TestData"));
 
     /// <summary>Points the engine's resources at the test data (the same folder for every test).</summary>
-    public static void UseTestData() => Resources.Folder = TEST_DATA;
+    public static void UseTestData() => Resources.Folder = testData;
 
     public Rig(bool isLoop = true)
     {

@@ -7,7 +7,7 @@ namespace Zorv.Desktop.Tests;
 /// <summary>The rebake check lets the last digit go and catches anything a changed baker writes.</summary>
 public sealed class BakeComparisonTests
 {
-    private static readonly string ROOT = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static readonly string root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     [Theory]
     [InlineData("Mounts/HumanoidHand.txt", "(-0.30954,0.93657,", "(-0.30954,0.93658,", true)]
@@ -21,7 +21,7 @@ public sealed class BakeComparisonTests
     [InlineData("BakedSkin/Humanoid.json", "\"rootBoneIndex\": 0", "\"rootBoneIndex\": 1", false)]
     public void TextsAgreeUpToTheLastDigit(string file, string from, string to, bool same)
     {
-        string text = File.ReadAllText(Path.Combine(ROOT, file));
+        string text = File.ReadAllText(Path.Combine(root, file));
         Assert.Contains(from, text, StringComparison.Ordinal);
         byte[] changed = Encoding.UTF8.GetBytes(ReplaceFirst(text, from, to));
 
@@ -36,7 +36,7 @@ public sealed class BakeComparisonTests
     [InlineData(8, false)]    // a pose that moved
     public void HalfFloatsAgreeUpToTheLastBit(int steps, bool same)
     {
-        byte[] texels = File.ReadAllBytes(Path.Combine(ROOT, HumanoidBaker.TEXTURE));
+        byte[] texels = File.ReadAllBytes(Path.Combine(root, HumanoidBaker.TEXTURE));
         byte[] changed = [.. texels];
         // A bone's height in its row: a value of about one metre.
         int at = FindHalf(texels, v => v is > 0.5f and < 2f);
@@ -51,7 +51,7 @@ public sealed class BakeComparisonTests
     [Fact]
     public void ATextureOfAnotherSizeDiffers()
     {
-        byte[] texels = File.ReadAllBytes(Path.Combine(ROOT, HumanoidBaker.TEXTURE));
+        byte[] texels = File.ReadAllBytes(Path.Combine(root, HumanoidBaker.TEXTURE));
 
         Assert.NotNull(BakeComparison.Difference(HumanoidBaker.TEXTURE, texels, texels[..^8]));
     }

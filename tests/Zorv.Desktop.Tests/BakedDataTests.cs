@@ -13,9 +13,9 @@ namespace Zorv.Desktop.Tests;
 /// </summary>
 public sealed class BakedDataTests
 {
-    private static readonly string ROOT = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static readonly string root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    public BakedDataTests() => Resources.Folder = new ResourceFolder(ROOT);
+    public BakedDataTests() => Resources.Folder = new ResourceFolder(root);
 
     [Fact]
     public void TheBakerReproducesTheCheckedInFiles()
@@ -28,7 +28,7 @@ public sealed class BakedDataTests
             Assert.Equal([HumanoidBaker.TEXTURE, HumanoidBaker.CLIP_TABLE, .. HumanoidBaker.MOUNT_TRACKS, HumanoidBaker.ASSET], files);
             foreach (string file in files)
             {
-                string? difference = BakeComparison.Difference(file, File.ReadAllBytes(Path.Combine(ROOT, file)), File.ReadAllBytes(Path.Combine(folder, file)));
+                string? difference = BakeComparison.Difference(file, File.ReadAllBytes(Path.Combine(root, file)), File.ReadAllBytes(Path.Combine(folder, file)));
                 Assert.True(difference is null,
                     $"{file} differs from a fresh bake ({difference}): run `dotnet run --project desktop -- bake desktop/Resources`.");
             }
@@ -77,9 +77,9 @@ public sealed class BakedDataTests
         Assert.Equal(HumanoidBaker.MOUNT_TRACKS.Length, mounts.MountPoints.Count);
         Assert.DoesNotContain(core.Console.Entries, e => e.Level != LogLevel.Info);
         BakedClip baked = HumanoidBaker.Timeline().Single(c => c.Spec.Name == clip);
-        byte[] texels = File.ReadAllBytes(Path.Combine(ROOT, HumanoidBaker.TEXTURE));
+        byte[] texels = File.ReadAllBytes(Path.Combine(root, HumanoidBaker.TEXTURE));
         var bones = new BoneTexture(texels, HumanoidBaker.TextureWidth, texels.Length / (HumanoidBaker.TextureWidth * 8));
-        (int bone, Vector3 grip) = HumanoidBaker.MOUNTS[mount];
+        (int bone, Vector3 grip) = HumanoidBaker.mounts[mount];
         Vector3 expected = Vector3.Transform(grip, bones.Matrix(baked.FirstFrame + record, bone));
         Vector3 placed = mounts.MountPoints[mount].LocalPosition;
         Assert.True(Vector3.Distance(expected, placed) < 0.01f, $"{clip} record {record}: placed at {placed}, the bone is at {expected}.");
@@ -88,7 +88,7 @@ public sealed class BakedDataTests
     [Fact]
     public void TheAssetDescribesTheTextureAndTheSkeleton()
     {
-        BakedSkinAnimation animation = BakedAssetJson.Read(File.ReadAllBytes(Path.Combine(ROOT, HumanoidBaker.ASSET)));
+        BakedSkinAnimation animation = BakedAssetJson.Read(File.ReadAllBytes(Path.Combine(root, HumanoidBaker.ASSET)));
         TextResource texels = Resources.Load(HumanoidBaker.TEXTURE)!;
 
         Assert.Equal(HumanoidRig.BONE_COUNT, animation.bones.Length);

@@ -23,7 +23,8 @@ public sealed class CallbackTests : LoopbackFixture
     {
         { "normal answer holding code 5", false, 5, 0 },
         { "error answer with code 20003", true, 20003, 20003 },
-        { "error answer without code", true, "absent", 0 },
+        { "error answer without code", true, "absent", ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "error answer with code 0", true, 0, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
         { "error answer with code as text", true, "20003", 20003 },
         { "error answer with code as bytes", true, new byte[] { 1 }, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
         { "error answer with code beyond int32", true, 1L << 40, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE },
@@ -33,7 +34,7 @@ public sealed class CallbackTests : LoopbackFixture
 
     [Theory]
     [MemberData(nameof(Codes))]
-    public void An_answer_delegate_receives_the_code_of_error_answers_only(string _, bool error, object? code, int expected)
+    public void An_answer_delegate_and_a_synchronous_quest_report_the_code_of_error_answers_only(string _, bool error, object? code, int expected)
     {
         var client = NewClient(peer.Endpoint, true);
         var quest = new Quest("reply");
@@ -47,6 +48,31 @@ public sealed class CallbackTests : LoopbackFixture
         Assert.Equal(expected, errorCode);
         Assert.Equal(quest.SeqNum, answer!.SeqNum);
         Assert.Equal(error, answer.IsException);
+        Assert.Equal(expected, answer.ResultCode());
+
+        var again = new Quest("reply");
+        again.Param("error", error);
+        again.Param("code", code);
+        Assert.Equal(expected, client.SendQuest(again, 0)!.ResultCode());
+    }
+
+    [Fact]
+    public void Callbacks_of_answers_that_arrive_together_run_beside_each_other()
+    {
+        var (connection, side) = Connected();
+        var first = new Quest("unanswered");
+        var second = new Quest("unanswered");
+        using var secondCalled = new ManualResetEventSlim(false);
+        var firstSawSecond = new TaskCompletionSource<bool>();
+        // The first callback blocks until the second has run: it can only end if they run side by side.
+        connection.SendQuest(first, new AnswerDelegateCallback((_, _) => firstSawSecond.SetResult(secondCalled.Wait(Bound.Wait))), 0);
+        connection.SendQuest(second, new AnswerDelegateCallback((_, _) => secondCalled.Set()), 0);
+        Assert.NotNull(side.WaitForQuest(Bound.Wait));
+        Assert.NotNull(side.WaitForQuest(Bound.Wait));
+
+        side.SendRaw(Zorv.Testing.PeerPackets.Concat(new Answer(first).Raw(), new Answer(second).Raw()));
+
+        Assert.True(Bound.Result(firstSawSecond.Task), "The second callback waited behind the first.");
     }
 
     [Fact]

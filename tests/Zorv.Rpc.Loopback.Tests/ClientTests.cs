@@ -195,7 +195,7 @@ public sealed class ClientTests : LoopbackFixture
         // The first attempt's end has run its course once its queued quest has failed.
         probe.WaitCode(ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
 
-        Assert.False(secondEnded.Wait(TimeSpan.FromMilliseconds(300)), "The newer connect was released by the older one's end.");
+        Assert.False(client.syncConnectingEvent.IsSet, "The newer connect was released by the older one's end.");
         Assert.Equal(TCPClient.ClientStatus.Connecting, client.Status());
         client.Close();
         Assert.True(secondEnded.Wait(Bound.Wait));

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using com.zorv;
 using com.zorv.proto;
 using Zorv.Testing;
@@ -88,6 +89,63 @@ public sealed class ConnectionTests : LoopbackFixture
         connection.SendQuest(new Quest("late"), late, 0);
         late.WaitCode(ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
         recorder.WaitFor("Send Quest late on closed connection.");
+    }
+
+    [Fact]
+    public void A_refused_registration_fails_a_quest_queued_meanwhile_with_invalid_connection()
+    {
+        var connection = Connect(start: false);
+        var probe = new Probe();
+        engine.ChangeForbiddenRegisterConnection(true);
+        // The quest comes after the connection left Closed and before the engine refuses it.
+        engine.registering = _ => connection.SendQuest(new Quest("echo"), probe, 0);
+
+        connection.AsyncConnect(0);
+
+        probe.WaitCode(ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
+        Assert.False(watch.WaitConnected());
+        Assert.Equal(0, watch.ConnectedId);
+        Assert.Equal(0, watch.CloseCalls);
+        Assert.Equal(TCPClient.ClientStatus.Closed, connection.Status());
+        Assert.Equal(0, engine.RegisteredCount);
+    }
+
+    [Fact]
+    public void A_send_that_the_socket_layer_refuses_closes_the_connection_with_the_error()
+    {
+        var (connection, _) = Connected();
+        // A foreign receive left pending on the connection's send record: the next send on it is refused.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        other.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var accepted = listener.AcceptSocket();
+        var record = connection.sendAsyncEventArgs!;
+        record.SetBuffer(new byte[1], 0, 1);
+        Assert.True(other.ReceiveAsync(record));
+        var probe = new Probe();
+
+        connection.SendQuest(new Quest("echo"), probe, 0);
+
+        Assert.True(watch.WaitClosed());
+        probe.WaitCode(ErrorCode.ZORV_EC_CORE_CONNECTION_CLOSED);
+        recorder.WaitFor("Send data to " + connection.EndpointText + " exception. Socket operation is invalid.");
+        Assert.Single(recorder.Errors.OfType<InvalidOperationException>());
+    }
+
+    [Fact]
+    public void A_disconnect_the_socket_refuses_is_recorded_and_the_socket_still_closes()
+    {
+        var (connection, side) = Connected();
+        connection.startDisconnect = static (_, _) => throw new SocketException((int)SocketError.NotConnected);
+
+        connection.Close();
+
+        Assert.False(watch.WaitClosed());
+        recorder.WaitFor("Internal closing failed. SocketException means accessing socket is failed.");
+        Assert.Contains(recorder.Errors, e => e is SocketException);
+        Assert.Throws<ObjectDisposedException>(() => connection.socket.Available);
+        Assert.True(side.WaitClosed(Bound.Wait));
     }
 
     [Fact]

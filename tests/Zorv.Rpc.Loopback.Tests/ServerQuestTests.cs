@@ -51,6 +51,33 @@ public sealed class ServerQuestTests : LoopbackFixture
         Assert.Null(side.WaitForAnswer(TimeSpan.Zero));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_handler_that_closes_its_own_connection_runs_once(bool oneWay)
+    {
+        int runs = 0;
+        TCPConnection? own = null;
+        processor.On("kickout", (_, _, _) =>
+        {
+            Interlocked.Increment(ref runs);
+            own!.Close();
+            return null;
+        });
+        var (connection, side) = Connected(processor);
+        own = connection;
+        using var ended = new ManualResetEventSlim(false);
+        connection.receiveEnded = ended.Set;
+
+        _ = side.SendQuest(new Quest("kickout", oneWay));
+
+        Assert.False(watch.WaitClosed());
+        // The receive loop has stopped, after the receive that the close aborted: what it posts is queued by now.
+        Assert.True(ended.Wait(Bound.Wait), "The receive loop did not end.");
+        Drain();
+        Assert.Equal(1, Volatile.Read(ref runs));
+    }
+
     [Fact]
     public void An_unknown_method_gets_unknown_method()
     {

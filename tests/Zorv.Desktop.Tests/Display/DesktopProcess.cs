@@ -12,8 +12,8 @@ public static class DesktopProcess
 {
     public const string SIGINT = "INT", SIGTERM = "TERM";
 
-    private static readonly TimeSpan RUN_BOUND = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan STREAM_BOUND = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan runBound = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan streamBound = TimeSpan.FromSeconds(10);
 
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
@@ -68,13 +68,13 @@ public static class DesktopProcess
     private static Outcome Finish(Process process, string[] args, Task<string> output)
     {
         Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(RUN_BOUND))
+        if (!process.WaitForExit(runBound))
         {
             process.Kill(entireProcessTree: true);
-            process.WaitForExit(STREAM_BOUND);
-            throw new TimeoutException($"The desktop program ran longer than {RUN_BOUND.TotalSeconds} s: {string.Join(' ', args)}");
+            process.WaitForExit(streamBound);
+            throw new TimeoutException($"The desktop program ran longer than {runBound.TotalSeconds} s: {string.Join(' ', args)}");
         }
-        if (!Task.WaitAll([output, errors], STREAM_BOUND))
+        if (!Task.WaitAll([output, errors], streamBound))
         {
             throw new TimeoutException($"The desktop program exited but its output did not end: {string.Join(' ', args)}");
         }
@@ -102,7 +102,7 @@ public static class DesktopProcess
         }
         using Process kill = Process.Start(start) ?? throw new InvalidOperationException("The shell did not start.");
         string said = kill.StandardError.ReadToEnd();
-        if (!kill.WaitForExit(STREAM_BOUND) || kill.ExitCode != 0)
+        if (!kill.WaitForExit(streamBound) || kill.ExitCode != 0)
         {
             throw new InvalidOperationException($"SIG{signal} could not be sent to {pid}: {said}");
         }

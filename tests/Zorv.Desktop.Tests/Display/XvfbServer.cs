@@ -11,8 +11,8 @@ namespace Zorv.Desktop.Tests.Display;
 /// </summary>
 public sealed class XvfbServer : IDisposable
 {
-    private static readonly TimeSpan START_BOUND = TimeSpan.FromSeconds(20);
-    private static readonly TimeSpan STOP_BOUND = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan startBound = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan stopBound = TimeSpan.FromSeconds(10);
     // Xvfb runs in the background; the guard reads until end of input, then ends it and waits for it.
     private const string GUARD = "Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp </dev/null & x=$!; "
         + "while read -r _; do :; done; kill $x 2>/dev/null; wait $x";
@@ -48,7 +48,7 @@ public sealed class XvfbServer : IDisposable
         };
         guard.BeginErrorReadLine();
         Task<string?> line = guard.StandardOutput.ReadLineAsync();
-        if (!line.Wait(START_BOUND) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int display))
+        if (!line.Wait(startBound) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int display))
         {
             Dispose();
             string said;
@@ -56,7 +56,7 @@ public sealed class XvfbServer : IDisposable
             {
                 said = string.Join('\n', errors);
             }
-            throw new InvalidOperationException($"Xvfb did not report its display number within {START_BOUND.TotalSeconds} s: {said}");
+            throw new InvalidOperationException($"Xvfb did not report its display number within {startBound.TotalSeconds} s: {said}");
         }
         Display = ":" + display.ToString(CultureInfo.InvariantCulture);
     }
@@ -79,10 +79,10 @@ public sealed class XvfbServer : IDisposable
         catch (IOException)
         {
         }
-        if (!guard.WaitForExit(STOP_BOUND))
+        if (!guard.WaitForExit(stopBound))
         {
             guard.Kill(entireProcessTree: true);
-            guard.WaitForExit(STOP_BOUND);
+            guard.WaitForExit(stopBound);
         }
         guard.Dispose();
     }

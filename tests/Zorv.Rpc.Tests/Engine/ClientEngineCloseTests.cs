@@ -20,7 +20,7 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
             started.Set();
             release.Wait();
         }));
-        Assert.True(started.Wait(BOUND));
+        Assert.True(started.Wait(bound));
     }
 
     [Fact]
@@ -45,9 +45,10 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
 
         var closer = new Thread(engine.Close);
         closer.Start();
-        Assert.False(closer.Join(TimeSpan.FromMilliseconds(50)), "close returned before the queued tasks ran");
+        Assert.True(SpinWait.SpinUntil(() => Pool.TaskThreadPoolTests.IsWaitingToClose(engine.TaskPool!), bound), "close did not wait for the running task");
+        Assert.True(closer.IsAlive);
         release.Set();
-        Assert.True(closer.Join(BOUND));
+        Assert.True(closer.Join(bound));
 
         Assert.Equal((1, 1), (connecting.Closes, connected.Closes));
         Assert.Equal(2, Volatile.Read(ref ran));
@@ -88,15 +89,15 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
         engine.RegisterConnectedConnection(slow);
         var first = new Thread(engine.Close);
         first.Start();
-        Assert.True(closing.Wait(BOUND));
+        Assert.True(closing.Wait(bound));
 
         var second = new Thread(engine.Close);
         second.Start();
-        Assert.True(second.Join(BOUND));
+        Assert.True(second.Join(bound));
         Assert.True(first.IsAlive);
 
         release.Set();
-        Assert.True(first.Join(BOUND));
+        Assert.True(first.Join(bound));
     }
 
     [Fact]
@@ -116,8 +117,8 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
         engine.RegisterConnectedConnection(other);
 
         clock.AdvanceSeconds(1);
-        Assert.True(returned.Wait(BOUND));
-        Assert.True(done.Wait(BOUND));
+        Assert.True(returned.Wait(bound));
+        Assert.True(done.Wait(bound));
         Assert.Equal((1, 1), (closer.Closes, other.Closes));
         Assert.False(engine.RunTask(() => { }));
     }
@@ -135,8 +136,8 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
             engine.Close();
             returned.Set();
         });
-        Assert.True(returned.Wait(BOUND));
-        Assert.True(queuedRan.Wait(BOUND));
+        Assert.True(returned.Wait(bound));
+        Assert.True(queuedRan.Wait(bound));
         Assert.Equal(1, connection.Closes);
         Assert.False(engine.RunTask(() => { }));
     }

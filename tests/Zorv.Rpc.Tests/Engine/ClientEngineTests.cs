@@ -7,7 +7,7 @@ namespace Zorv.Rpc.Tests.Engine;
 /// <summary>A fresh client engine on a manual clock, with its own game engine as the platform.</summary>
 public abstract class ClientEngineFixture : IDisposable
 {
-    protected static readonly TimeSpan BOUND = Recorder.BOUND;
+    protected static readonly TimeSpan bound = Recorder.BOUND;
 
     // 2026-01-01 00:00:00.4 UTC: passes read the clock mid-second.
     protected readonly ManualClock clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, 400, TimeSpan.Zero));
@@ -31,7 +31,7 @@ public abstract class ClientEngineFixture : IDisposable
         WaitPass();
     }
 
-    protected void WaitPass() => Assert.True(passes.Wait(BOUND), "no routine pass");
+    protected void WaitPass() => Assert.True(passes.Wait(bound), "no routine pass");
 
     private protected FakeConnection Connection() => new(engine);
 
@@ -64,7 +64,7 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
     {
         var task = new SignalTask();
         Assert.True(engine.RunTask(task));
-        Assert.True(task.Ran.Wait(BOUND));
+        Assert.True(task.Ran.Wait(bound));
     }
 
     private sealed class SignalTask : TaskThreadPool.ITask
@@ -169,7 +169,7 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
     {
         var starter = new Thread(() => engine.RunTask(() => { }));
         starter.Start();
-        Assert.True(starter.Join(BOUND));
+        Assert.True(starter.Join(bound));
         Assert.True(engine.Inited);
         Assert.Empty(platform.FindAll<ConnectionMonitor>());
 
@@ -189,6 +189,34 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
         var entry = Assert.Single(platform.Console.Entries);
         Assert.Equal(LogLevel.Error, entry.Level);
         Assert.StartsWith("ClientEngine: the connection monitor could not be created: ", entry.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Game_code_run_by_the_start_that_uses_the_engine_finds_it_started()
+    {
+        // Two monitors placed in the scene: the start logs the singleton error, and the game's log handler
+        // posts a task from inside the start.
+        platform.CreateSceneObject("a").AddComponent<ConnectionMonitor>();
+        platform.CreateSceneObject("b").AddComponent<ConnectionMonitor>();
+        TaskThreadPool? seen = null;
+        bool? queued = null;
+        using var ran = new ManualResetEventSlim(false);
+        platform.Console.Logged += _ =>
+        {
+            if (queued is null)
+            {
+                seen = engine.TaskPool;
+                queued = engine.RunTask(ran.Set);
+            }
+        };
+
+        engine.Init(null);
+
+        Assert.True(queued);
+        Assert.NotNull(seen);
+        Assert.Same(seen, engine.TaskPool);
+        Assert.True(ran.Wait(bound));
+        Assert.Single(platform.FindAll<ConnectionMonitor>());
     }
 
     [Fact]
@@ -214,10 +242,10 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
             pools[i] = engine.TaskPool;
         })).ToList();
         starters.ForEach(t => t.Start());
-        starters.ForEach(t => Assert.True(t.Join(BOUND)));
+        starters.ForEach(t => Assert.True(t.Join(bound)));
 
         Assert.All(accepted, Assert.True);
-        Assert.True(ran.Wait(BOUND));
+        Assert.True(ran.Wait(bound));
         Assert.All(pools, p => Assert.Same(engine.TaskPool, p));
         Assert.Equal(1, platform.PostedCount); // one start, one monitor handed to the main thread
         platform.Step(0.016);

@@ -137,7 +137,7 @@ public class JsonReaderTests
     }
 
     // Tab to carriage return, space, U+0085, U+00A0, the space separators, the line and paragraph separators.
-    private static readonly HashSet<char> WhiteSpace =
+    private static readonly HashSet<char> whiteSpace =
     [
         '\t', '\n', '\v', '\f', '\r', ' ', '\u0085', '\u00a0', '\u1680',
         '\u2000', '\u2001', '\u2002', '\u2003', '\u2004', '\u2005', '\u2006', '\u2007', '\u2008', '\u2009', '\u200a',
@@ -149,9 +149,9 @@ public class JsonReaderTests
     {
         for (int c = 0; c <= char.MaxValue; c++)
         {
-            Assert.True(WhiteSpace.Contains((char)c) == char.IsWhiteSpace((char)c), "U+" + c.ToString("X4", CultureInfo.InvariantCulture));
+            Assert.True(whiteSpace.Contains((char)c) == char.IsWhiteSpace((char)c), "U+" + c.ToString("X4", CultureInfo.InvariantCulture));
         }
-        foreach (char c in WhiteSpace)
+        foreach (char c in whiteSpace)
         {
             Assert.Equal("[i:1]", ValueText.Describe(Json.Parse("[" + c + "1" + c + "]" + c)));
             Assert.Equal("Json Parser: content error. Null or empty content.", Assert.Throws<InvalidJsonException>(() => Json.Parse(c + " " + c)).Message);

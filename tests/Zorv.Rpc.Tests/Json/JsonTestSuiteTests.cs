@@ -13,7 +13,7 @@ public class JsonTestSuiteTests
     public static TheoryData<string> Files()
     {
         var data = new TheoryData<string>();
-        foreach (string path in Directory.GetFiles(SuiteDirectory, "*.json").Order(StringComparer.Ordinal))
+        foreach (string path in Directory.GetFiles(suiteDirectory, "*.json").Order(StringComparer.Ordinal))
         {
             data.Add(Path.GetFileName(path));
         }
@@ -24,10 +24,10 @@ public class JsonTestSuiteTests
     [MemberData(nameof(Files))]
     public void File_is_read_as_the_suite_or_the_dialect_says(string name)
     {
-        byte[] bytes = File.ReadAllBytes(Path.Combine(SuiteDirectory, name));
+        byte[] bytes = File.ReadAllBytes(Path.Combine(suiteDirectory, name));
         (Outcome outcome, object? value, Exception? error) = Read(bytes);
 
-        if (Dialect.TryGetValue(name, out Rule rule))
+        if (dialect.TryGetValue(name, out Rule rule))
         {
             Assert.True(Expected(rule) == outcome, $"{name} ({rule}): want {Expected(rule)}, got {outcome} {error?.Message}");
             if (outcome == Outcome.NoRoot)
@@ -53,13 +53,13 @@ public class JsonTestSuiteTests
     [Fact]
     public void Every_dialect_entry_names_a_file_of_the_suite()
     {
-        foreach (string name in Dialect.Keys)
+        foreach (string name in dialect.Keys)
         {
-            Assert.True(File.Exists(Path.Combine(SuiteDirectory, name)), name);
+            Assert.True(File.Exists(Path.Combine(suiteDirectory, name)), name);
         }
     }
 
-    private static readonly string SuiteDirectory =
+    private static readonly string suiteDirectory =
         Path.Combine(AppContext.BaseDirectory, "TestData", "json-test-suite", "test_parsing");
 
     private enum Outcome
@@ -109,7 +109,7 @@ public class JsonTestSuiteTests
         _ => Outcome.Accepted,
     };
 
-    private static readonly Dictionary<string, Rule> Dialect = new()
+    private static readonly Dictionary<string, Rule> dialect = new()
     {
         ["i_structure_500_nested_arrays.json"] = Rule.DeepNesting,
         ["y_object_duplicated_key.json"] = Rule.DuplicateKey,

@@ -11,37 +11,14 @@ public class PacketTests
     public void Two_way_quest()
     {
         Quest quest = new("bye", false, 1, []);
-        byte[] expected =
-        [
-            0x5A, 0x4F, 0x52, 0x56, // magic "ZORV"
-            0x01, // version
-            0x80, // flag: msgpack
-            0x01, // mtype: two-way quest
-            0x03, // method bytes
-            0x01, 0x00, 0x00, 0x00, // payload length 1
-            0x01, 0x00, 0x00, 0x00, // sequence number 1
-            0x62, 0x79, 0x65, // "bye"
-            0x80, // payload: fixmap(0)
-        ];
-        Assert.Equal(expected, quest.Raw());
+        Assert.Equal(GoldenPackets.TwoWayBye, quest.Raw());
     }
 
     [Fact]
     public void One_way_quest_gets_a_number_it_does_not_send()
     {
         Quest quest = new("bye", true);
-        byte[] expected =
-        [
-            0x5A, 0x4F, 0x52, 0x56, // magic "ZORV"
-            0x01, // version
-            0x80, // flag: msgpack
-            0x00, // mtype: one-way quest
-            0x03, // method bytes
-            0x01, 0x00, 0x00, 0x00, // payload length 1
-            0x62, 0x79, 0x65, // "bye"
-            0x80, // payload: fixmap(0)
-        ];
-        Assert.Equal(expected, quest.Raw());
+        Assert.Equal(GoldenPackets.OneWayBye, quest.Raw());
         Assert.NotEqual(0u, quest.SeqNum);
     }
 
@@ -67,22 +44,7 @@ public class PacketTests
     {
         Answer answer = new(0x01020304);
         answer.FillErrorInfo(20003, "x");
-        byte[] expected =
-        [
-            0x5A, 0x4F, 0x52, 0x56, // magic "ZORV"
-            0x01, // version
-            0x80, // flag: msgpack
-            0x02, // mtype: answer
-            0x01, // status: error
-            0x0E, 0x00, 0x00, 0x00, // payload length 14
-            0x04, 0x03, 0x02, 0x01, // sequence number 0x01020304
-            0x82, // fixmap(2)
-            0xA4, 0x63, 0x6F, 0x64, 0x65, // "code"
-            0xCD, 0x4E, 0x23, // uint 16 20003
-            0xA2, 0x65, 0x78, // "ex"
-            0xA1, 0x78, // "x"
-        ];
-        Assert.Equal(expected, answer.Raw());
+        Assert.Equal(GoldenPackets.ErrorAnswer, answer.Raw());
     }
 
     [Fact]

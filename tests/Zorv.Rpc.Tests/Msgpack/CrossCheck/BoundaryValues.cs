@@ -3,7 +3,7 @@ namespace Zorv.Rpc.Tests.Msgpack.CrossCheck;
 /// <summary>Values at every edge between two msgpack forms, by name, in the kinds a payload holds.</summary>
 internal static class BoundaryValues
 {
-    private static readonly DateTime EPOCH = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public static readonly IReadOnlyDictionary<string, object?> All = Build();
 
@@ -84,7 +84,7 @@ internal static class BoundaryValues
             ["array 16 (array 16 min)"] = Numbers(16),
             ["array 65535"] = Numbers(65535),
             ["array 65536 (array 32 min)"] = Numbers(65536),
-            ["array of mixed kinds"] = new List<object?> { null, true, -1, "x", new byte[] { 1 }, 2.5, 0.25f, EPOCH },
+            ["array of mixed kinds"] = new List<object?> { null, true, -1, "x", new byte[] { 1 }, 2.5, 0.25f, epoch },
 
             ["map 0"] = new Dictionary<object, object?>(),
             ["map 15 (fixmap max)"] = Map(15),
@@ -98,19 +98,19 @@ internal static class BoundaryValues
             },
 
             // timestamp 32: whole seconds from 0 to 2^32 - 1
-            ["timestamp 32 epoch"] = EPOCH,
+            ["timestamp 32 epoch"] = epoch,
             ["timestamp 32 2023"] = Utc(2023, 9, 12, 6, 6, 56, 0),
-            ["timestamp 32 max (2^32 - 1 s)"] = EPOCH.AddSeconds(uint.MaxValue),
+            ["timestamp 32 max (2^32 - 1 s)"] = epoch.AddSeconds(uint.MaxValue),
             // timestamp 64: a fraction, or 2^32 to 2^34 - 1 seconds
-            ["timestamp 64 1 ms"] = EPOCH.AddMilliseconds(1),
-            ["timestamp 64 2^32 s"] = EPOCH.AddSeconds(4294967296),
-            ["timestamp 64 max (2^34 - 1 s, .999)"] = EPOCH.AddSeconds(17179869183).AddMilliseconds(999),
-            ["timestamp 64 100 ns"] = EPOCH.AddTicks(1),
+            ["timestamp 64 1 ms"] = epoch.AddMilliseconds(1),
+            ["timestamp 64 2^32 s"] = epoch.AddSeconds(4294967296),
+            ["timestamp 64 max (2^34 - 1 s, .999)"] = epoch.AddSeconds(17179869183).AddMilliseconds(999),
+            ["timestamp 64 100 ns"] = epoch.AddTicks(1),
             // timestamp 96: before 1970 or from 2^34 seconds on
-            ["timestamp 96 2^34 s"] = EPOCH.AddSeconds(17179869184),
-            ["timestamp 96 -1 s"] = EPOCH.AddSeconds(-1),
-            ["timestamp 96 -1 ms"] = EPOCH.AddMilliseconds(-1),
-            ["timestamp 96 -100 ns"] = EPOCH.AddTicks(-1),
+            ["timestamp 96 2^34 s"] = epoch.AddSeconds(17179869184),
+            ["timestamp 96 -1 s"] = epoch.AddSeconds(-1),
+            ["timestamp 96 -1 ms"] = epoch.AddMilliseconds(-1),
+            ["timestamp 96 -100 ns"] = epoch.AddTicks(-1),
             ["timestamp 96 year 1"] = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc),
             ["timestamp 96 year 9999, last ms"] = Utc(9999, 12, 31, 23, 59, 59, 999),
             ["timestamp 96 year 9999, last tick"] = DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Utc),

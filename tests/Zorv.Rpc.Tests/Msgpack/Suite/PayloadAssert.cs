@@ -12,7 +12,7 @@ namespace Zorv.Rpc.Tests.Msgpack.Suite;
 /// </summary>
 internal static class PayloadAssert
 {
-    private static readonly DateTime EPOCH = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public static void Same(object? expected, object? actual, bool numbersByValue = false)
     {
@@ -26,7 +26,7 @@ internal static class PayloadAssert
     {
         if (stamp.Nanoseconds % 100 != 0)
             throw new InvalidOperationException($"Timestamp {stamp} is finer than 100 ns; it needs an entry in the exception table.");
-        return EPOCH.AddTicks(stamp.Seconds * TimeSpan.TicksPerSecond + stamp.Nanoseconds / 100);
+        return epoch.AddTicks(stamp.Seconds * TimeSpan.TicksPerSecond + stamp.Nanoseconds / 100);
     }
 
     private sealed record Bin(string Hex);

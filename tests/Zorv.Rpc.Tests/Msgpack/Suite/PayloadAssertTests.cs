@@ -5,15 +5,15 @@ namespace Zorv.Rpc.Tests.Msgpack.Suite;
 /// <summary>The comparison behind the suite and the cross-check must see the differences that matter.</summary>
 public sealed class PayloadAssertTests
 {
-    private static readonly DateTime NOON = new(2024, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime noon = new(2024, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
     public static TheoryData<string, object?, object?> Different() => new()
     {
         { "float32 against float64", 1.5f, 1.5d },
         { "integer against float", 1, 1.0d },
         { "another integer", 5, (byte)6 },
-        { "a UTC time against an unspecified one", NOON, DateTime.SpecifyKind(NOON, DateTimeKind.Unspecified) },
-        { "one tick apart", NOON, NOON.AddTicks(1) },
+        { "a UTC time against an unspecified one", noon, DateTime.SpecifyKind(noon, DateTimeKind.Unspecified) },
+        { "one tick apart", noon, noon.AddTicks(1) },
         { "bytes", new byte[] { 1, 2 }, new byte[] { 1, 3 } },
         { "text against bytes", "a", new byte[] { 0x61 } },
         { "null against false", null, false },

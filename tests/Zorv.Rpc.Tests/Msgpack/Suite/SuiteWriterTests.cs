@@ -7,7 +7,7 @@ namespace Zorv.Rpc.Tests.Msgpack.Suite;
 /// that holds it, except where the exception table says otherwise.</summary>
 public sealed class SuiteWriterTests
 {
-    private static readonly DateTime EPOCH = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public static TheoryData<string, string, string> Values()
     {
@@ -69,7 +69,7 @@ public sealed class SuiteWriterTests
             case string:
                 return [nameof(String)];
             case BigInteger n:
-                return IntegerKinds.Where(k => k.Value.Min <= n && n <= k.Value.Max).Select(k => k.Key);
+                return integerKinds.Where(k => k.Value.Min <= n && n <= k.Value.Max).Select(k => k.Key);
             case double d:
                 return (double)(float)d == d ? [nameof(Double), nameof(Single)] : [nameof(Double)];
             case List<object?>:
@@ -85,7 +85,7 @@ public sealed class SuiteWriterTests
         }
     }
 
-    private static readonly Dictionary<string, (BigInteger Min, BigInteger Max)> IntegerKinds = new()
+    private static readonly Dictionary<string, (BigInteger Min, BigInteger Max)> integerKinds = new()
     {
         [nameof(SByte)] = (sbyte.MinValue, sbyte.MaxValue),
         [nameof(Int16)] = (short.MinValue, short.MaxValue),
@@ -117,7 +117,7 @@ public sealed class SuiteWriterTests
         List<object?> list when kind == "Object[]" => list.Select(Element).ToArray(),
         List<object?> list => list.Select(Element).ToList(),
         SuiteMap map => map.Entries.ToDictionary(e => (object)e.Key, e => Element(e.Value)),
-        SuiteTimestamp stamp => EPOCH.AddTicks(stamp.Seconds * TimeSpan.TicksPerSecond + stamp.Nanoseconds / 100),
+        SuiteTimestamp stamp => epoch.AddTicks(stamp.Seconds * TimeSpan.TicksPerSecond + stamp.Nanoseconds / 100),
         _ => value,
     };
 
@@ -126,7 +126,7 @@ public sealed class SuiteWriterTests
 
     private static bool InDateTimeRange(SuiteTimestamp stamp)
     {
-        BigInteger ticks = (BigInteger)stamp.Seconds * TimeSpan.TicksPerSecond + stamp.Nanoseconds / 100 + EPOCH.Ticks;
+        BigInteger ticks = (BigInteger)stamp.Seconds * TimeSpan.TicksPerSecond + stamp.Nanoseconds / 100 + epoch.Ticks;
         return ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks;
     }
 

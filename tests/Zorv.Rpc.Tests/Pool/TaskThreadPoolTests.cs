@@ -1,12 +1,13 @@
 using System.Runtime.CompilerServices;
 using com.zorv.common;
 using Zorv.Engine;
+using Zorv.Rpc.Tests.Engine;
 
-namespace Zorv.Rpc.Tests.Engine;
+namespace Zorv.Rpc.Tests.Pool;
 
 public sealed class TaskThreadPoolTests : IDisposable
 {
-    private static readonly TimeSpan BOUND = Recorder.BOUND;
+    private static readonly TimeSpan bound = Recorder.BOUND;
     private readonly List<TaskThreadPool> pools = [];
     private readonly ManualResetEventSlim release = new(false);
 
@@ -35,7 +36,17 @@ public sealed class TaskThreadPoolTests : IDisposable
             started.Set();
             release.Wait();
         }));
-        Assert.True(started.Wait(BOUND));
+        Assert.True(started.Wait(bound));
+    }
+
+    /// <summary>A close is waiting for the workers to end.</summary>
+    internal static bool IsWaitingToClose(TaskThreadPool pool)
+    {
+        var core = pool.Core;
+        lock (core.gate)
+        {
+            return core.quitSemaphore is not null;
+        }
     }
 
     private static (int Normal, int Temp, int Busy, int Queued) Counts(TaskThreadPool pool)
@@ -129,7 +140,7 @@ public sealed class TaskThreadPoolTests : IDisposable
             }
         })).ToList();
         posters.ForEach(p => p.Start());
-        posters.ForEach(p => Assert.True(p.Join(BOUND)));
+        posters.ForEach(p => Assert.True(p.Join(bound)));
         Assert.Equal(0, Volatile.Read(ref refused));
 
         Assert.True(left.Wait(TimeSpan.FromSeconds(30)), "a task was never run");
@@ -187,11 +198,45 @@ public sealed class TaskThreadPoolTests : IDisposable
     }
 
     [Fact]
-    public void No_task_is_refused()
+    public void A_null_task_or_action_is_refused()
     {
         var pool = Pool(1, 1, 1);
         Assert.False(pool.Wakeup((TaskThreadPool.ITask?)null));
         Assert.False(pool.Wakeup((Action?)null));
+    }
+
+    [Fact]
+    public void Tasks_queued_together_run_each_on_its_own_so_a_blocking_one_holds_back_none()
+    {
+        var pool = Pool(1, 2, 4);
+        using var others = new CountdownEvent(3);
+        var blocker = new TaskCompletionSource<bool>();
+        TaskThreadPool.ITask[] tasks =
+        [
+            new TaskThreadPool.ActionTask(() => blocker.SetResult(others.Wait(bound))),
+            new TaskThreadPool.ActionTask(() => others.Signal()),
+            new TaskThreadPool.ActionTask(() => others.Signal()),
+            new TaskThreadPool.ActionTask(() => others.Signal()),
+        ];
+
+        Assert.True(pool.Wakeup(tasks));
+
+        Assert.True(Bounded.Value(blocker.Task), "The tasks behind the blocking one did not run meanwhile.");
+    }
+
+    [Fact]
+    public void Tasks_queued_together_are_refused_all_when_the_queue_has_no_room_for_all()
+    {
+        var pool = Pool(1, 1, 1, queue: 2);
+        Occupy(pool);
+        var ran = 0;
+        var task = new TaskThreadPool.ActionTask(() => Interlocked.Increment(ref ran));
+
+        Assert.False(pool.Wakeup([task, task, task]));
+        Assert.True(pool.Wakeup([task, task]));
+        Assert.Equal((1, 0, 1, 2), Counts(pool));
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ran) == 2, bound));
     }
 
     [Fact]
@@ -262,10 +307,11 @@ public sealed class TaskThreadPoolTests : IDisposable
         }
         var closer = new Thread(() => pool.Close(drop));
         closer.Start();
-        Assert.False(closer.Join(TimeSpan.FromMilliseconds(50)), "close returned while a task was still running");
+        Assert.True(SpinWait.SpinUntil(() => IsWaitingToClose(pool), bound), "close did not wait for the running task");
+        Assert.True(closer.IsAlive);
 
         release.Set();
-        Assert.True(closer.Join(BOUND));
+        Assert.True(closer.Join(bound));
         Assert.Equal(expectedRuns, Volatile.Read(ref runs));
         Assert.Equal((0, 0, 0, 0), Counts(pool));
     }
@@ -311,11 +357,11 @@ public sealed class TaskThreadPoolTests : IDisposable
         var ran = new TaskCompletionSource();
         pool.Wakeup(() => ran.SetResult());
         Assert.True(Bounded.Done(ran.Task));
-        Assert.True(clock.WaitForTimerDueAt(start.AddSeconds(60), BOUND));
+        Assert.True(clock.WaitForTimerDueAt(start.AddSeconds(60), bound));
 
         clock.Advance(TimeSpan.FromMilliseconds(30_400));
         pool.Core.WakeAll(); // a wake that finds no task; 30 s idle (rounded) leave 30 s
-        Assert.True(clock.WaitForTimerDueAt(start + TimeSpan.FromMilliseconds(60_400), BOUND));
+        Assert.True(clock.WaitForTimerDueAt(start + TimeSpan.FromMilliseconds(60_400), bound));
         clock.AdvanceSeconds(29);
         Assert.False(exited.Task.IsCompleted);
         Assert.Equal((0, 1, 0, 0), Counts(pool));
@@ -361,7 +407,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         Assert.True(Bounded.Done(ran.Task));
         if (!systemClock)
         {
-            Assert.True(clock.WaitForTimersCreated(1, BOUND));
+            Assert.True(clock.WaitForTimersCreated(1, bound));
         }
         Assert.Equal((0, 1, 0, 0), Counts(pool));
         pool.Close(false);
@@ -376,7 +422,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         var first = new TaskCompletionSource();
         pool.Wakeup(() => first.SetResult());
         Assert.True(Bounded.Done(first.Task));
-        Assert.True(clock.WaitForTimersCreated(1, BOUND)); // the temporary worker waits for the next task
+        Assert.True(clock.WaitForTimersCreated(1, bound)); // the temporary worker waits for the next task
 
         var failure = new OutOfMemoryException("no thread");
         pool.Core.workerStarting = _ => throw failure;
@@ -399,20 +445,20 @@ public sealed class TaskThreadPoolTests : IDisposable
         pool.Core.workerStarting = _ =>
         {
             starting.Set();
-            Assert.True(fail.Wait(BOUND));
+            Assert.True(fail.Wait(bound));
             throw new OutOfMemoryException("no thread");
         };
         var poster = new Thread(() => Assert.Throws<OutOfMemoryException>(() => pool.Wakeup(() => { })));
         poster.Start();
-        Assert.True(starting.Wait(BOUND));
+        Assert.True(starting.Wait(bound));
 
         var closer = new Thread(() => pool.Close(false));
         closer.Start();
         // The close counts the worker being started and waits for it to leave.
-        Assert.True(SpinWait.SpinUntil(() => { lock (pool.Core.gate) { return pool.Core.stopped; } }, BOUND));
+        Assert.True(SpinWait.SpinUntil(() => { lock (pool.Core.gate) { return pool.Core.stopped; } }, bound));
         fail.Set();
-        Assert.True(poster.Join(BOUND));
-        Assert.True(closer.Join(BOUND), "close waits for a worker that never started");
+        Assert.True(poster.Join(bound));
+        Assert.True(closer.Join(bound), "close waits for a worker that never started");
         Assert.Equal((0, 0, 0, 1), Counts(pool));
     }
 
@@ -423,7 +469,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         var core = CreateAndForget(exited);
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Assert.True(exited.Wait(BOUND));
+        Assert.True(exited.Wait(bound));
         Assert.True(core.stopped);
     }
 
@@ -460,10 +506,4 @@ public class TaskThreadPoolDefaultRecorderTests
             after.Close(false);
         }
     }
-}
-
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public static class ProcessWide
-{
-    public const string NAME = "process-wide state";
 }

@@ -1,6 +1,6 @@
 using com.zorv;
 
-namespace Zorv.Rpc.Tests.Engine;
+namespace Zorv.Rpc.Tests.Transport;
 
 public class TransportTypesTests
 {

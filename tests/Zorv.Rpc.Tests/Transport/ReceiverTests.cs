@@ -1,55 +1,12 @@
 using com.zorv;
 using com.zorv.proto;
+using Zorv.Rpc.Tests.Proto;
 
-namespace Zorv.Rpc.Loopback.Tests;
+namespace Zorv.Rpc.Tests.Transport;
 
 /// <summary>The framing of the receive loop on hand-written packets, fed whole, together and byte by byte.</summary>
 public sealed class ReceiverTests
 {
-    // Two-way quest "bye", seqNum 1, empty payload.
-    private static readonly byte[] TwoWayBye =
-    [
-        0x5A, 0x4F, 0x52, 0x56, // "ZORV"
-        0x01,                   // version
-        0x80,                   // flag: msgpack
-        0x01,                   // mtype: two-way quest
-        0x03,                   // method bytes
-        0x01, 0x00, 0x00, 0x00, // payload length 1
-        0x01, 0x00, 0x00, 0x00, // seqNum 1
-        0x62, 0x79, 0x65,       // "bye"
-        0x80,                   // fixmap(0)
-    ];
-
-    // One-way quest "bye", empty payload.
-    private static readonly byte[] OneWayBye =
-    [
-        0x5A, 0x4F, 0x52, 0x56, // "ZORV"
-        0x01,                   // version
-        0x80,                   // flag: msgpack
-        0x00,                   // mtype: one-way quest
-        0x03,                   // method bytes
-        0x01, 0x00, 0x00, 0x00, // payload length 1
-        0x62, 0x79, 0x65,       // "bye"
-        0x80,                   // fixmap(0)
-    ];
-
-    // Error answer to seqNum 0x01020304: "code" 20003, "ex" "x".
-    private static readonly byte[] ErrorAnswer =
-    [
-        0x5A, 0x4F, 0x52, 0x56, // "ZORV"
-        0x01,                   // version
-        0x80,                   // flag: msgpack
-        0x02,                   // mtype: answer
-        0x01,                   // status: error
-        0x0E, 0x00, 0x00, 0x00, // payload length 14
-        0x04, 0x03, 0x02, 0x01, // seqNum 0x01020304
-        0x82,                   // fixmap(2)
-        0xA4, 0x63, 0x6F, 0x64, 0x65, // "code"
-        0xCD, 0x4E, 0x23,             // uint16 20003
-        0xA2, 0x65, 0x78,             // "ex"
-        0xA1, 0x78,                   // "x"
-    ];
-
     private static List<Message> Feed(IEnumerable<byte[]> chunks)
     {
         var receiver = new StandardReceiver(4194304);
@@ -81,20 +38,20 @@ public sealed class ReceiverTests
     [Fact]
     public void Packets_arriving_together_are_cut_apart()
     {
-        AssertStream(Feed([[.. TwoWayBye, .. OneWayBye, .. ErrorAnswer]]));
+        AssertStream(Feed([[.. GoldenPackets.TwoWayBye, .. GoldenPackets.OneWayBye, .. GoldenPackets.ErrorAnswer]]));
     }
 
     [Fact]
     public void Packets_arriving_one_byte_at_a_time_are_assembled()
     {
-        byte[] all = [.. TwoWayBye, .. OneWayBye, .. ErrorAnswer];
+        byte[] all = [.. GoldenPackets.TwoWayBye, .. GoldenPackets.OneWayBye, .. GoldenPackets.ErrorAnswer];
         AssertStream(Feed(all.Select(b => new[] { b })));
     }
 
     [Fact]
     public void Packets_split_at_every_point_are_assembled()
     {
-        byte[] all = [.. TwoWayBye, .. OneWayBye, .. ErrorAnswer];
+        byte[] all = [.. GoldenPackets.TwoWayBye, .. GoldenPackets.OneWayBye, .. GoldenPackets.ErrorAnswer];
         for (int cut = 1; cut < all.Length; cut++)
         {
             AssertStream(Feed([all[..cut], all[cut..]]));
@@ -113,5 +70,38 @@ public sealed class ReceiverTests
         Assert.False(receiver.Next(chunk, ref position, chunk.Length, out _, out _));
 
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
+    }
+
+    [Fact]
+    public void A_length_near_the_int32_limit_is_refused_not_wrapped_when_the_limit_is_huge()
+    {
+        var receiver = new StandardReceiver(int.MaxValue);
+        byte[] header =
+        [
+            0x5A, 0x4F, 0x52, 0x56, // "ZORV"
+            0x01,                   // version
+            0x80,                   // flag: msgpack
+            0x01,                   // mtype: two-way quest
+            0xFF,                   // method bytes 255
+            0xFF, 0xFF, 0xFF, 0x7F, // payload length int.MaxValue: with the extras past 32 bits
+        ];
+        int position = 0;
+
+        var e = Assert.Throws<ReceiverErrorMessageException>(() => receiver.Next(header, ref position, header.Length, out _, out _));
+
+        Assert.Equal("Received invalid package, package payload length: 2147483647", e.Message);
+    }
+
+    [Fact]
+    public void A_payload_at_the_clamped_limit_is_still_accepted_as_a_header()
+    {
+        int limit = StandardReceiver.ClampPayloadSize(int.MaxValue);
+        var receiver = new StandardReceiver(int.MaxValue);
+        byte[] header = [0x5A, 0x4F, 0x52, 0x56, 0x01, 0x80, 0x01, 0xFF, .. BitConverter.GetBytes(limit)];
+        int position = 0;
+
+        // The header is taken; the receiver waits for a body that never comes, allocating nothing for it.
+        Assert.False(receiver.Next(header, ref position, header.Length, out _, out _));
+        Assert.Equal(header.Length, position);
     }
 }

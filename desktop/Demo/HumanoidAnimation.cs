@@ -1,0 +1,20 @@
+using System.Diagnostics;
+
+namespace Zorv.Desktop.Demo;
+
+/// <summary>The player of the humanoid's clip table, timed by the meter.</summary>
+internal sealed class HumanoidAnimation : BaseAnimation
+{
+    public HumanoidAnimation()
+    {
+        animationFileName = Baking.HumanoidBaker.MODEL;
+        isLoop = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        long start = Stopwatch.GetTimestamp();
+        base.OnUpdate();
+        AnimationMeter.Current.AddPlayer(start);
+    }
+}

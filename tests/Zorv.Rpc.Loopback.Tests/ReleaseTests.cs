@@ -1,0 +1,107 @@
+using System.Net;
+using System.Net.Sockets;
+using com.zorv;
+using com.zorv.proto;
+
+namespace Zorv.Rpc.Loopback.Tests;
+
+/// <summary>Sockets and operation records are released on every way a connection ends.</summary>
+public sealed class ReleaseTests : LoopbackFixture
+{
+    private static int OpenHandles() => Directory.GetFiles("/proc/self/fd").Length;
+
+    /// <summary>Set once the receive loop has stopped, so the records are idle.</summary>
+    private static ManualResetEventSlim ReceiveEnded(TCPConnection connection)
+    {
+        var ended = new ManualResetEventSlim(false);
+        connection.receiveEnded = ended.Set;
+        return ended;
+    }
+
+    private static bool Disposed(Action use)
+    {
+        try
+        {
+            use();
+            return false;
+        }
+        catch (ObjectDisposedException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>The end of a connection releases after its delegates ran: wait for it, within the bound.</summary>
+    private static void AssertReleased(TCPConnection connection)
+    {
+        Assert.True(SpinWait.SpinUntil(() =>
+            Disposed(() => connection.receiveAsyncEventArgs.SetBuffer(new byte[1], 0, 1))
+            && Disposed(() => connection.sendAsyncEventArgs!.SetBuffer(new byte[1], 0, 1))
+            && Disposed(() => _ = connection.socket.Available), Bound.Wait), "The socket or a record was not released.");
+    }
+
+    [Fact]
+    public void A_closed_connection_releases_its_socket_and_both_records()
+    {
+        var (connection, _) = Connected();
+        using var ended = ReceiveEnded(connection);
+
+        connection.Close();
+
+        Assert.True(ended.Wait(Bound.Wait), "The receive loop did not end.");
+        AssertReleased(connection);
+    }
+
+    [Fact]
+    public void A_refused_connect_and_an_unused_connection_release_their_sockets()
+    {
+        var refused = NewConnection(new DnsEndPoint("127.0.0.1", Loop.FreePort()));
+        refused.SetConnectedDelegate(watch.ConnectedDelegate);
+        refused.AsyncConnect(0);
+        Assert.False(watch.WaitConnected());
+        AssertReleased(refused);
+
+        var unused = NewConnection(new DnsEndPoint("127.0.0.1", peer.Port));
+        unused.Dispose();
+        Assert.True(Disposed(() => _ = unused.socket.Available));
+    }
+
+    [Fact]
+    public void Ten_thousand_connects_and_closes_leave_no_handles_or_memory_behind()
+    {
+        const int CYCLES = 10_000;
+        // A listener that closes every connection at once: the client's side ends by the peer's close.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(512);
+        var accepting = Task.Run(() =>
+        {
+            for (int i = 0; i < CYCLES; i++)
+            {
+                listener.Accept().Dispose();
+            }
+        });
+        string endpoint = "127.0.0.1:" + ((IPEndPoint)listener.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var closed = new AutoResetEvent(false);
+        int handles = 0;
+        long memory = 0;
+
+        for (int i = 0; i < CYCLES; i++)
+        {
+            using var client = NewClient(endpoint, false);
+            client.SetConnectionCloseDelegate((_, _, _) => closed.Set());
+            // The listener may close before the connect returns; the close delegate comes only after a connect.
+            client.SyncConnect();
+            Assert.True(closed.WaitOne(Bound.Wait), "Connection " + i + " did not connect and close.");
+            if (i == 100)
+            {
+                handles = OpenHandles();
+                memory = GC.GetTotalMemory(forceFullCollection: true);
+            }
+        }
+        Bound.Done(accepting);
+
+        Assert.InRange(OpenHandles() - handles, int.MinValue, 64);
+        Assert.InRange(GC.GetTotalMemory(forceFullCollection: true) - memory, long.MinValue, 8L << 20);
+    }
+}
