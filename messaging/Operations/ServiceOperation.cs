@@ -48,7 +48,7 @@ internal sealed class ServiceOperation<TCallback, TResults>
     {
         if (answer.IsException)
         {
-            return AnswerCode.OfError(answer);
+            return answer.ResultCode();
         }
         if (read == null)
         {

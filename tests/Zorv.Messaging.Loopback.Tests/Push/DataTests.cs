@@ -49,4 +49,27 @@ public sealed class DataTests : IDisposable
         Assert.Equal(20009, Bound.Result(done.Task));
         Assert.Equal(20009, users.sender.DataSet("k", "v"));
     }
+
+    [Fact]
+    public void Synchronous_calls_from_every_pool_worker_at_once_do_not_wait_for_a_free_worker()
+    {
+        // More callers than the pool has workers, each blocking its worker: the answers must not need one.
+        const int CALLERS = 8;
+        var codes = new int[CALLERS];
+        var done = new CountdownEvent(CALLERS);
+        var release = new ManualResetEventSlim();
+        for (int i = 0; i < CALLERS; i++)
+        {
+            int slot = i;
+            Assert.True(com.zorv.ClientEngine.RunTask(() =>
+            {
+                release.Wait(Bound.Wait);
+                codes[slot] = users.sender.DataSet("k" + slot, "v");
+                done.Signal();
+            }));
+        }
+        release.Set();
+        Assert.True(done.Wait(Bound.Wait));
+        Assert.All(codes, code => Assert.Equal(0, code));
+    }
 }

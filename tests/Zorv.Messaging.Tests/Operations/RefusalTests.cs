@@ -85,20 +85,22 @@ public sealed class RefusalTests : IDisposable
     public void A_refusal_whose_task_cannot_be_queued_still_returns_false()
     {
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
-        var clock = new ManualClock();
-        // An engine whose start fails: the refusal's RunTask raises.
-        var broken = new ClientEngineCore(clock, () => throw new InvalidOperationException("no platform"));
-        var replaced = ClientEngine.ReplaceCore(broken);
-        try
+        Func<VQMClient, bool>[] calls = [c => c.DataSet(_ => { }, "k", "v"), c => c.SendMessage((_, _) => { }, 9, 3, "x")];
+        foreach (var call in calls)
         {
-            Assert.False(fixture.client.DataSet(_ => { }, "k", "v"));
-            Assert.False(fixture.client.SendMessage((_, _) => { }, 9, 3, "x"));
-            Assert.Equal(2, fixture.recorder.records.Count(r => r.Error is InvalidOperationException));
+            // An engine whose first start fails: the refusal's RunTask raises.
+            var broken = new ClientEngineCore(new ManualClock(), () => throw new InvalidOperationException("no platform"));
+            var replaced = ClientEngine.ReplaceCore(broken);
+            try
+            {
+                Assert.False(call(fixture.client));
+            }
+            finally
+            {
+                ClientEngine.ReplaceCore(replaced);
+                broken.Close();
+            }
         }
-        finally
-        {
-            ClientEngine.ReplaceCore(replaced);
-            broken.Close();
-        }
+        Assert.Equal(2, fixture.recorder.records.Count(r => r.Error is InvalidOperationException));
     }
 }
