@@ -55,7 +55,7 @@ public sealed partial class LocalService
 
     private Answer? Handle(MethodCall call)
     {
-        if (!Methods.TryFind(call.Quest.Method, out var entry))
+        if (!call.Session.Methods.TryFind(call.Quest.Method, out var entry))
         {
             return call.Error(ServiceErrors.FORBIDDEN_METHOD, "Unknown method " + call.Quest.Method + ".");
         }
@@ -66,6 +66,10 @@ public sealed partial class LocalService
         try
         {
             return entry.Handler(call);
+        }
+        catch (NotLoggedInException e)
+        {
+            return call.Error(ServiceErrors.UNAUTHORIZED, e.Message);
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or FormatException
             or OverflowException or ArgumentException)

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Zorv.Service.Methods;
 using Zorv.Service.Sessions;
 using Zorv.Service.State;
@@ -15,10 +13,10 @@ namespace Zorv.Service;
 /// </summary>
 public sealed partial class LocalService : IDisposable
 {
-    private readonly Socket listener;
+    private readonly Listener gate;
+    private readonly Listener fileGate;
     private readonly ConcurrentDictionary<long, ServiceSession> sessions = new();
     private readonly object changes = new();
-    private readonly CancellationTokenSource stopping = new();
     private readonly ITimer? pingTimer;
     private long lastSessionId;
     private int waiters;
@@ -28,27 +26,29 @@ public sealed partial class LocalService : IDisposable
     {
         Settings = settings;
         Router = new MessageRouter(this);
+        Files = new FileStore(this);
         MethodRegistry.AddAll(Methods);
         Methods.Freeze();
+        MethodRegistry.AddFileGate(FileGateMethods);
+        FileGateMethods.Freeze();
         var address = IPAddress.Parse(settings.Host);
-        listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        gate = new Listener(this, address, settings.Port, Methods, fileGate: false);
         try
         {
-            listener.Bind(new IPEndPoint(address, settings.Port));
-            listener.Listen(512);
+            fileGate = new Listener(this, address, settings.FileGatePort, FileGateMethods, fileGate: true);
         }
         catch
         {
-            listener.Dispose();
+            gate.Dispose();
             throw;
         }
-        EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         if (settings.PingIntervalSeconds > 0)
         {
             var interval = TimeSpan.FromSeconds(settings.PingIntervalSeconds);
             pingTimer = settings.Clock.CreateTimer(static service => ((LocalService)service!).PingAll(), this, interval, interval);
         }
-        _ = Task.Run(AcceptLoopAsync);
+        gate.Start();
+        fileGate.Start();
     }
 
     /// <summary>Starts listening; the service runs until disposed.</summary>
@@ -60,19 +60,26 @@ public sealed partial class LocalService : IDisposable
 
     public ServiceSettings Settings { get; }
 
-    /// <summary>The bound address and port.</summary>
-    public IPEndPoint EndPoint { get; }
+    /// <summary>The gate's bound address and port.</summary>
+    public IPEndPoint EndPoint => gate.EndPoint;
 
     public int Port => EndPoint.Port;
 
-    /// <summary>"host:port", as a client is given it.</summary>
-    public string Endpoint =>
-        (EndPoint.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + EndPoint.Address + "]" : EndPoint.Address.ToString())
-        + ":" + Port.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The gate's "host:port", as a client is given it.</summary>
+    public string Endpoint => gate.Endpoint;
+
+    /// <summary>The file gate's "host:port", as "filetoken" answers it.</summary>
+    public string FileGateEndpoint => fileGate.Endpoint;
 
     public ServiceState State { get; } = new();
 
     public MethodTable Methods { get; } = new();
+
+    /// <summary>The handlers of the file gate's connections.</summary>
+    public MethodTable FileGateMethods { get; } = new();
+
+    /// <summary>The files stored through the file gate.</summary>
+    public FileStore Files { get; }
 
     /// <summary>Routes and pushes messages; also the hook for messages that no client sent (broadcasts).</summary>
     public MessageRouter Router { get; }
@@ -80,8 +87,11 @@ public sealed partial class LocalService : IDisposable
     /// <summary>Misbehaviour on demand, by method.</summary>
     public FaultTable Faults { get; } = new();
 
-    /// <summary>The connections that have not ended, in no particular order.</summary>
-    public ServiceSession[] Sessions => [.. sessions.Values];
+    /// <summary>The gate connections that have not ended, in no particular order.</summary>
+    public ServiceSession[] Sessions => [.. sessions.Values.Where(session => !session.IsFileGate)];
+
+    /// <summary>The file-gate connections that have not ended.</summary>
+    public ServiceSession[] FileGateSessions => [.. sessions.Values.Where(session => session.IsFileGate)];
 
     /// <summary>A session that satisfies the test, waiting for one within the bound; none when none came.</summary>
     public ServiceSession? WaitForSession(Func<ServiceSession, bool> match, TimeSpan timeout)
@@ -133,15 +143,14 @@ public sealed partial class LocalService : IDisposable
         {
             return;
         }
-        stopping.Cancel();
         pingTimer?.Dispose();
-        listener.Dispose();
+        gate.Dispose();
+        fileGate.Dispose();
         foreach (var session in sessions.Values)
         {
             session.Reset();
         }
         DisposeTimers();
-        stopping.Dispose();
     }
 
     /// <summary>Wakes the waiters of <see cref="WaitForSession"/>; sessions call it on every change a test may wait for.</summary>
@@ -166,34 +175,18 @@ public sealed partial class LocalService : IDisposable
 
     internal void Write(string line) => Settings.Log?.WriteLine("[service] " + line);
 
-    private async Task AcceptLoopAsync()
+    internal long NextSessionId() => Interlocked.Increment(ref lastSessionId);
+
+    internal void Opened(ServiceSession session)
     {
-        while (!stopping.IsCancellationRequested)
+        sessions[session.Id] = session;
+        if (Volatile.Read(ref disposed) != 0)
         {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            socket.NoDelay = true;
-            var session = new ServiceSession(this, socket, Interlocked.Increment(ref lastSessionId));
-            sessions[session.Id] = session;
-            if (stopping.IsCancellationRequested)
-            {
-                session.Reset();
-                return;
-            }
-            Write(session + " opened from " + session.RemoteEndPoint);
-            session.Start();
-            NotifyChanged();
+            session.Reset();
+            return;
         }
+        Write(session + " opened from " + session.RemoteEndPoint);
+        session.Start();
+        NotifyChanged();
     }
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Zorv.Service;
 
-/// <summary>Runs the service on its own: dotnet run --project service -- --port N [--tokens FILE] [--ping SECONDS] [--host ADDRESS].</summary>
+/// <summary>Runs the service on its own: dotnet run --project service -- --port N [--tokens FILE] [--file-port N] [--ping SECONDS].</summary>
 internal static class Program
 {
     private static int Main(string[] args)
@@ -17,6 +17,9 @@ internal static class Program
                 {
                     case "--port":
                         settings.Port = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture);
+                        break;
+                    case "--file-port":
+                        settings.FileGatePort = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture);
                         break;
                     case "--ping":
                         settings.PingIntervalSeconds = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture);
@@ -36,14 +39,24 @@ internal static class Program
         catch (Exception e) when (e is FormatException or OverflowException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: --port N [--tokens FILE with \"pid uid token\" lines] [--ping SECONDS] [--host ADDRESS]");
+            Console.Error.WriteLine("usage: --port N [--tokens FILE with \"pid uid token\" lines] [--file-port N] [--ping SECONDS] [--host ADDRESS]");
             return 2;
         }
         if (settings.Tokens.Count == 0)
         {
             Console.Error.WriteLine("No tokens given (--tokens FILE): every login will be refused.");
         }
-        using var service = LocalService.Start(settings);
+        LocalService service;
+        try
+        {
+            service = LocalService.Start(settings);
+        }
+        catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("Cannot listen on " + settings.Host + ": " + e.Message);
+            return 1;
+        }
+        using var running = service;
         using var stop = new ManualResetEventSlim(false);
         Console.CancelKeyPress += (_, e) =>
         {
@@ -51,7 +64,7 @@ internal static class Program
             stop.Set();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        Console.WriteLine("Listening on " + service.Endpoint + " with " + settings.Tokens.Count.ToString(CultureInfo.InvariantCulture) + " users.");
+        Console.WriteLine("Listening on " + service.Endpoint + " (file gate " + service.FileGateEndpoint + ") with " + settings.Tokens.Count.ToString(CultureInfo.InvariantCulture) + " users.");
         stop.Wait();
         return 0;
     }

@@ -4,6 +4,10 @@ namespace Zorv.Service;
 public static class ServiceErrors
 {
     public const int INVALID_PID_OR_UID = 200001;
+    public const int INVALID_FILE_OR_SIGN_OR_TOKEN = 200003;
+    public const int ATTRS_WITHOUT_SIGN_OR_EXT = 200004;
+    public const int INVALID_FILE_MTYPE = 200007;
+    public const int LARGE_FILE_OR_ATTRS = 200031;
     public const int FORBIDDEN_METHOD = 200020;
     public const int UNAUTHORIZED = 200022;
     public const int INVALID_AUTH_TOKEN = 200027;

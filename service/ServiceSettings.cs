@@ -9,6 +9,18 @@ public sealed class ServiceSettings
     /// <summary>0 takes a free port.</summary>
     public int Port { get; set; }
 
+    /// <summary>The file gate's port; 0 takes a free port.</summary>
+    public int FileGatePort { get; set; }
+
+    /// <summary>Seconds a file token stays usable.</summary>
+    public int FileTokenSeconds { get; set; } = 300;
+
+    /// <summary>The largest file that the file gate stores, in bytes.</summary>
+    public int MaxFileBytes { get; set; } = 4 * 1024 * 1024 - 64 * 1024;
+
+    /// <summary>Stored files beyond this total are forgotten, oldest first.</summary>
+    public long MaxStoredFileBytes { get; set; } = 256L * 1024 * 1024;
+
     /// <summary>Seconds between two "ping" quests to each logged-in session; 0 or less sends none.</summary>
     public int PingIntervalSeconds { get; set; } = 20;
 

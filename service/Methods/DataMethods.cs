@@ -16,7 +16,7 @@ internal static class DataMethods
     private static Answer? DataGet(MethodCall call)
     {
         string key = Key(call);
-        string? value = call.State.DataGet(call.Session.LoggedInAs!, key);
+        string? value = call.State.DataGet(call.User, key);
         return value == null ? call.Ok() : call.Ok("val", value);
     }
 
@@ -24,14 +24,14 @@ internal static class DataMethods
     private static Answer? DataSet(MethodCall call)
     {
         string key = Key(call);
-        call.State.DataSet(call.Session.LoggedInAs!, key, call.Quest.WantString("val"));
+        call.State.DataSet(call.User, key, call.Quest.WantString("val"));
         return call.Ok();
     }
 
     // Request: "key" text.
     private static Answer? DataDelete(MethodCall call)
     {
-        call.State.DataDelete(call.Session.LoggedInAs!, Key(call));
+        call.State.DataDelete(call.User, Key(call));
         return call.Ok();
     }
 

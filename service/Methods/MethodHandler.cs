@@ -25,6 +25,10 @@ public readonly struct MethodCall
 
     public ServiceState State => Service.State;
 
+    /// <summary>The user of the session; a session that is no longer logged in raises <see cref="NotLoggedInException"/>,
+    /// which the service answers with its unauthorized code.</summary>
+    public UserKey User => Session.LoggedInAs ?? throw new NotLoggedInException();
+
     /// <summary>An empty normal answer.</summary>
     public Answer Ok() => new(Quest);
 
@@ -44,3 +48,6 @@ public readonly struct MethodCall
         return answer;
     }
 }
+
+/// <summary>The session lost its login while one of its quests was being handled.</summary>
+public sealed class NotLoggedInException() : Exception("Not logged in.");

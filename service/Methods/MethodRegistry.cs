@@ -8,5 +8,13 @@ internal static class MethodRegistry
         SessionMethods.Add(methods);
         DataMethods.Add(methods);
         SendMethods.Add(methods);
+        HistoryMethods.Add(methods);
+        FileMethods.AddGate(methods);
+    }
+
+    /// <summary>The file gate's own methods.</summary>
+    public static void AddFileGate(MethodTable methods)
+    {
+        FileMethods.AddFileGate(methods);
     }
 }

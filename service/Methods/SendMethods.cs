@@ -18,7 +18,7 @@ internal static class SendMethods
     private static Answer? Send(MethodCall call, MessageKind kind, string targetKey)
     {
         var quest = call.Quest;
-        var sender = call.Session.LoggedInAs!;
+        var sender = call.User;
         long to = quest.WantLong(targetKey);
         long mid = quest.WantLong("mid");
         byte mtype = quest.WantByte("mtype");
@@ -28,9 +28,9 @@ internal static class SendMethods
         {
             return call.Error(ServiceErrors.INVALID_MTYPE, "File messages go through a file gate.");
         }
-        if (msg is not (null or string or byte[]))
+        if (msg is not (null or string or byte[]) || (mtype == MessageRouter.CHAT_TYPE && msg is not string))
         {
-            return call.Error(ServiceErrors.INVALID_PARAMETER, "msg must be text or bytes.");
+            return call.Error(ServiceErrors.INVALID_PARAMETER, "msg must be text or bytes; a chat is text.");
         }
         if (MessageRouter.Size(msg) + (attrs?.Length ?? 0) > call.Service.Settings.MaxMessageBytes)
         {

@@ -13,9 +13,13 @@ public sealed partial class ServiceSession
         return SendQuest(new Quest("kickout"));
     }
 
-    /// <summary>Sends "kickoutroom" with "rid".</summary>
+    /// <summary>Takes the session's user out of the room and sends "kickoutroom" with "rid".</summary>
     public Task<Answer> KickoutRoom(long roomId)
     {
+        if (LoggedInAs is { } user)
+        {
+            Service.State.LeaveRoom(user.Pid, roomId, user.Uid);
+        }
         var quest = new Quest("kickoutroom");
         quest.Param("rid", roomId);
         return SendQuest(quest);
@@ -68,6 +72,11 @@ public sealed partial class ServiceSession
         try
         {
             socket.Shutdown(SocketShutdown.Send);
+            if (silent)
+            {
+                // Nothing reads any more to see the client's end of the stream.
+                End();
+            }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {

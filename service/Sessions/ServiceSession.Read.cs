@@ -60,6 +60,11 @@ public sealed partial class ServiceSession
         {
             // A broken or unreadable stream ends the session.
         }
+        catch (Exception e)
+        {
+            // Whatever else went wrong ends this session only.
+            Service.Write(this + " failed: " + e.GetType().Name);
+        }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Threading.Channels;
 using com.zorv.proto;
@@ -6,6 +7,8 @@ namespace Zorv.Service.Sessions;
 
 public sealed partial class ServiceSession
 {
+    private const int BATCH_BYTES = 64 * 1024;
+
     private readonly Channel<Outgoing> outgoing;
     private long queuedBytes;
 
@@ -68,27 +71,43 @@ public sealed partial class ServiceSession
 
     private async Task WriteLoopAsync()
     {
+        byte[] batch = ArrayPool<byte>.Shared.Rent(BATCH_BYTES);
         try
         {
-            await foreach (var item in outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
+            var reader = outgoing.Reader;
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                Interlocked.Add(ref queuedBytes, -item.Length);
-                if (silent)
+                // Packets queued together leave in one write: one system call for a burst of pushes and answers.
+                int filled = 0;
+                After then = After.Nothing;
+                while (then == After.Nothing && reader.TryRead(out var item))
                 {
-                    continue;
+                    Interlocked.Add(ref queuedBytes, -item.Length);
+                    then = item.Then;
+                    if (filled + item.Length > batch.Length)
+                    {
+                        await SendAsync(batch.AsMemory(0, filled)).ConfigureAwait(false);
+                        filled = 0;
+                    }
+                    if (item.Length > batch.Length)
+                    {
+                        await SendAsync(item.Bytes.AsMemory(0, item.Length)).ConfigureAwait(false);
+                        continue;
+                    }
+                    item.Bytes.AsSpan(0, item.Length).CopyTo(batch.AsSpan(filled));
+                    filled += item.Length;
+                    if (filled >= BATCH_BYTES / 2)
+                    {
+                        break;
+                    }
                 }
-                var bytes = item.Bytes.AsMemory(0, item.Length);
-                while (!bytes.IsEmpty)
-                {
-                    int sent = await socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
-                    bytes = bytes[sent..];
-                }
-                if (item.Then == After.Close)
+                await SendAsync(batch.AsMemory(0, filled)).ConfigureAwait(false);
+                if (then == After.Close)
                 {
                     ShutdownNow();
                     return;
                 }
-                if (item.Then == After.Reset)
+                if (then == After.Reset)
                 {
                     ResetNow();
                     return;
@@ -99,6 +118,20 @@ public sealed partial class ServiceSession
         {
             // The client went away; the read loop ends the session.
             End();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(batch);
+        }
+    }
+
+    // A silent session sends nothing more, but a close or reset asked for still happens.
+    private async ValueTask SendAsync(ReadOnlyMemory<byte> bytes)
+    {
+        while (!silent && !bytes.IsEmpty)
+        {
+            int sent = await socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+            bytes = bytes[sent..];
         }
     }
 

@@ -15,6 +15,7 @@ namespace Zorv.Service.Sessions;
 public sealed partial class ServiceSession
 {
     private readonly Socket socket;
+    private readonly Listener listener;
     private readonly object recordGate = new();
     private readonly List<Quest> received = [];
     private readonly List<Answer> answers = [];
@@ -24,11 +25,12 @@ public sealed partial class ServiceSession
     private string? language;
     private int endedFlag;
 
-    internal ServiceSession(LocalService service, Socket socket, long id)
+    internal ServiceSession(LocalService service, Socket socket, Listener listener)
     {
         Service = service;
         this.socket = socket;
-        Id = id;
+        this.listener = listener;
+        Id = service.NextSessionId();
         RemoteEndPoint = (IPEndPoint)socket.RemoteEndPoint!;
         outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     }
@@ -39,6 +41,11 @@ public sealed partial class ServiceSession
     public long Id { get; }
 
     public IPEndPoint RemoteEndPoint { get; }
+
+    /// <summary>A connection to the file gate rather than the gate.</summary>
+    public bool IsFileGate => listener.IsFileGate;
+
+    internal Methods.MethodTable Methods => listener.Methods;
 
     /// <summary>The user that logged in on this session, none before "auth" succeeded or after a kickout.</summary>
     public UserKey? LoggedInAs => Volatile.Read(ref loggedInAs);
@@ -104,7 +111,7 @@ public sealed partial class ServiceSession
         }
     }
 
-    public override string ToString() => "session " + Id + (LoggedInAs is { } key ? " (uid " + key.Uid + ")" : "");
+    public override string ToString() => (IsFileGate ? "file-gate session " : "session ") + Id + (LoggedInAs is { } key ? " (uid " + key.Uid + ")" : "");
 
     internal void MarkLoggedIn(UserKey key, string? lang)
     {

@@ -139,6 +139,7 @@ public sealed class SendTests : IDisposable
     {
         { Body("to", 2, 1, 41, "{}"), ServiceErrors.INVALID_MTYPE },
         { Body("to", 2, 1, 32, new List<object?> { 1L }), ServiceErrors.INVALID_PARAMETER },
+        { Body("to", 2, 1, 30, new byte[] { 1 }), ServiceErrors.INVALID_PARAMETER },
         { [("to", 2L), ("mid", 1L), ("mtype", 32)], ServiceErrors.INVALID_PARAMETER },
         { Body("to", 2, 1, 32, new string('x', 1024 * 1024 + 1)), ServiceErrors.LARGE_MESSAGE_OR_ATTRS },
         { [("to", 2L), ("mid", 1L), ("mtype", 300L), ("msg", "x"), ("attrs", "")], ServiceErrors.INVALID_PARAMETER },

@@ -53,14 +53,16 @@ public sealed class SessionHookTests : IDisposable
     }
 
     [Fact]
-    public void KickoutRoom_carries_the_room_id()
+    public void KickoutRoom_carries_the_room_id_and_takes_the_user_out_of_the_room()
     {
+        fixture.Service.State.SetRoomMembers(ServiceFixture.PID, 77, [2, 3]);
         var (client, session) = fixture.Login(2);
         using (client)
         {
             _ = session.KickoutRoom(77);
             Assert.Equal(77L, client.WaitPush("kickoutroom").WantLong("rid"));
             Assert.True(session.IsLoggedIn);
+            Assert.Equal([3L], fixture.Service.State.RoomMembers(ServiceFixture.PID, 77));
         }
     }
 
@@ -82,13 +84,19 @@ public sealed class SessionHookTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Close_is_orderly_and_reset_is_an_error_on_the_client(bool reset)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Close_is_orderly_and_reset_is_an_error_on_the_client_also_when_silent(bool reset, bool silent)
     {
         var (client, session) = fixture.Login(3);
         using (client)
         {
+            if (silent)
+            {
+                session.GoSilent();
+            }
             if (reset)
             {
                 session.Reset();
