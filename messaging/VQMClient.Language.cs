@@ -8,10 +8,10 @@ public partial class VQMClient
         TranslateLanguage.zh_cn => "zh-CN",
         TranslateLanguage.zh_tw => "zh-TW",
         TranslateLanguage.None => "",
-        _ => LANGUAGE_NAMES[(int)language],
+        _ => languageNames[(int)language],
     };
 
-    private static readonly string[] LANGUAGE_NAMES =
+    private static readonly string[] languageNames =
     [
         "ar", "nl", "en", "fr", "de", "el", "id", "it", "ja", "ko",
         "no", "pl", "pt", "ru", "es", "sv", "tl", "th", "tr", "vi",

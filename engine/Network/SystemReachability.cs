@@ -17,7 +17,7 @@ public sealed class SystemReachability : IReachabilitySource
     }
 
     /// <summary>The one source of this process; it listens for the whole process lifetime.</summary>
-    public static SystemReachability Instance => Holder.INSTANCE;
+    public static SystemReachability Instance => Holder.instance;
 
     public NetworkReachability Reachability =>
         available ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
@@ -25,6 +25,6 @@ public sealed class SystemReachability : IReachabilitySource
     // Created on first use: an engine that never reads reachability starts no listener.
     private static class Holder
     {
-        internal static readonly SystemReachability INSTANCE = new();
+        internal static readonly SystemReachability instance = new();
     }
 }

@@ -36,8 +36,6 @@ internal sealed class ServiceOperation<TCallback, TResults>
 
     internal bool KeepsPartialResults { get; }
 
-    internal bool HasResults => read != null;
-
     internal Quest NewQuest() => new(Method);
 
     /// <summary>
@@ -48,7 +46,7 @@ internal sealed class ServiceOperation<TCallback, TResults>
     {
         if (answer.IsException)
         {
-            return AnswerCode.OfError(answer);
+            return answer.ResultCode();
         }
         if (read == null)
         {

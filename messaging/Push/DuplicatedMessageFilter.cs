@@ -55,6 +55,18 @@ public sealed class DuplicatedMessageFilter
         }
     }
 
+    /// <summary>Identities the filter has room for now.</summary>
+    internal int Capacity
+    {
+        get
+        {
+            lock (interLocker)
+            {
+                return midCache.Capacity;
+            }
+        }
+    }
+
     private bool CheckMessageIdUnit(MessageIdUnit unit)
     {
         long now = currentSeconds();

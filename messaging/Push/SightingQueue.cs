@@ -33,6 +33,9 @@ internal sealed class SightingQueue
 
     public int Count { get; private set; }
 
+    /// <summary>Identities the arrays hold room for now.</summary>
+    public int Capacity => entries.Length;
+
     /// <summary>When the identity is held: its sighting becomes <paramref name="now"/>, the newest; true.</summary>
     public bool Refresh(in Unit unit, int hash, long now)
     {
@@ -55,7 +58,7 @@ internal sealed class SightingQueue
     {
         if (Count == entries.Length)
         {
-            Grow();
+            Resize(entries.Length * 2);
         }
         int index;
         if (freeHead != NONE)
@@ -84,6 +87,11 @@ internal sealed class SightingQueue
         while (oldest != NONE && entries[oldest].seen <= limit)
         {
             Remove(oldest);
+        }
+        // After a flood has left the window, its memory goes too.
+        if (entries.Length > INITIAL_CAPACITY && Count <= entries.Length / 4)
+        {
+            Resize(entries.Length / 2);
         }
     }
 
@@ -151,16 +159,33 @@ internal sealed class SightingQueue
         }
     }
 
-    // Called only when every slot is live, so the free list is empty and the links stay valid as they are.
-    private void Grow()
+    // Copies the live entries, oldest first, into arrays of the new length and chains them again.
+    private void Resize(int length)
     {
-        Array.Resize(ref entries, entries.Length * 2);
-        buckets = NewBuckets(entries.Length);
-        for (int index = 0; index < used; index++)
+        var moved = new Entry[length];
+        int count = 0;
+        for (int index = oldest; index != NONE; index = entries[index].newer)
         {
-            ref int bucket = ref buckets[entries[index].hash & (buckets.Length - 1)];
+            moved[count] = entries[index];
+            moved[count].older = count - 1;
+            moved[count].newer = count + 1;
+            count++;
+        }
+        entries = moved;
+        buckets = NewBuckets(length);
+        for (int index = 0; index < count; index++)
+        {
+            ref int bucket = ref buckets[entries[index].hash & (length - 1)];
             entries[index].nextInBucket = bucket;
             bucket = index;
+        }
+        used = count;
+        freeHead = NONE;
+        oldest = count > 0 ? 0 : NONE;
+        newest = count - 1;
+        if (count > 0)
+        {
+            entries[newest].newer = NONE;
         }
     }
 

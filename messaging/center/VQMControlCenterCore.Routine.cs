@@ -2,7 +2,7 @@ namespace com.zorv.vqm;
 
 internal sealed partial class VQMControlCenterCore
 {
-    private static readonly TimeSpan ROUTINE_INTERVAL = TimeSpan.FromMilliseconds(1000);
+    private static readonly TimeSpan routineInterval = TimeSpan.FromMilliseconds(1000);
 
     private readonly SemaphoreSlim routineWake = new(0, int.MaxValue);
     private ITimer? routineTimer;
@@ -16,7 +16,7 @@ internal sealed partial class VQMControlCenterCore
     // Under the lock, during the start. An ordinary thread: it ends when the control center closes.
     private void StartRoutineThread()
     {
-        routineTimer = Clock.CreateTimer(static s => ((SemaphoreSlim)s!).Release(), routineWake, ROUTINE_INTERVAL, Timeout.InfiniteTimeSpan);
+        routineTimer = Clock.CreateTimer(static s => ((SemaphoreSlim)s!).Release(), routineWake, routineInterval, Timeout.InfiniteTimeSpan);
         routineThread = new Thread(RoutineFunc) { Name = ROUTINE_THREAD_NAME, IsBackground = false };
         routineThread.Start();
     }
@@ -34,7 +34,7 @@ internal sealed partial class VQMControlCenterCore
                 return;
             }
             RoutinePass();
-            routineTimer!.Change(ROUTINE_INTERVAL, Timeout.InfiniteTimeSpan);
+            routineTimer!.Change(routineInterval, Timeout.InfiniteTimeSpan);
             Interlocked.Increment(ref passCount);
             routinePassed?.Invoke();
         }

@@ -1,5 +1,6 @@
 using com.zorv;
 using com.zorv.vqm;
+using Zorv.Messaging.Tests.Push;
 using Zorv.Engine;
 
 namespace Zorv.Messaging.Tests.Operations;
@@ -38,14 +39,14 @@ public sealed class RefusalTests : IDisposable
         // A refusal callback would have been queued before this marker.
         var marker = new TaskCompletionSource();
         Assert.True(ClientEngine.RunTask(marker.SetResult));
-        Bound.Done(marker.Task);
+        Bounded.Done(marker.Task);
         Assert.Equal(0, calls);
 
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
         var called = new TaskCompletionSource<(object?, int, bool)>();
         int caller = Environment.CurrentManagedThreadId;
         Assert.False(call(fixture.client, (r, c) => called.SetResult((r, c, Environment.CurrentManagedThreadId != caller))));
-        var (gotResults, gotCode, elsewhere) = Bound.Result(called.Task);
+        var (gotResults, gotCode, elsewhere) = Bounded.Result(called.Task);
         Assert.Equal((results, code), (gotResults, gotCode));
         Assert.True(elsewhere);
     }
@@ -85,20 +86,22 @@ public sealed class RefusalTests : IDisposable
     public void A_refusal_whose_task_cannot_be_queued_still_returns_false()
     {
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
-        var clock = new ManualClock();
-        // An engine whose start fails: the refusal's RunTask raises.
-        var broken = new ClientEngineCore(clock, () => throw new InvalidOperationException("no platform"));
-        var replaced = ClientEngine.ReplaceCore(broken);
-        try
+        Func<VQMClient, bool>[] calls = [c => c.DataSet(_ => { }, "k", "v"), c => c.SendMessage((_, _) => { }, 9, 3, "x")];
+        foreach (var call in calls)
         {
-            Assert.False(fixture.client.DataSet(_ => { }, "k", "v"));
-            Assert.False(fixture.client.SendMessage((_, _) => { }, 9, 3, "x"));
-            Assert.Equal(2, fixture.recorder.records.Count(r => r.Error is InvalidOperationException));
+            // An engine whose first start fails: the refusal's RunTask raises.
+            var broken = new ClientEngineCore(new ManualClock(), () => throw new InvalidOperationException("no platform"));
+            var replaced = ClientEngine.ReplaceCore(broken);
+            try
+            {
+                Assert.False(call(fixture.client));
+            }
+            finally
+            {
+                ClientEngine.ReplaceCore(replaced);
+                broken.Close();
+            }
         }
-        finally
-        {
-            ClientEngine.ReplaceCore(replaced);
-            broken.Close();
-        }
+        Assert.Equal(2, fixture.recorder.records.Count(r => r.Error is InvalidOperationException));
     }
 }

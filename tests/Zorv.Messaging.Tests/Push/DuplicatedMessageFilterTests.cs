@@ -98,4 +98,30 @@ public sealed class DuplicatedMessageFilterTests
         }
         Assert.Equal(5001, filter.Count);
     }
+
+    [Fact]
+    public void A_flood_that_left_the_window_gives_its_memory_back_and_what_stays_is_still_known()
+    {
+        for (long i = 0; i < 100_000; i++)
+        {
+            Assert.True(filter.CheckRoomMessage(3, 1, i));
+        }
+        int flooded = filter.Capacity;
+        now += 600;
+        Assert.True(filter.CheckP2PMessage(5, 5));
+        now += 600;
+        // The flood is 1,200 s old: each new message sweeps, and the arrays halve as they empty.
+        for (long i = 0; i < 20; i++)
+        {
+            Assert.True(filter.CheckP2PMessage(6, i));
+        }
+        Assert.Equal(21, filter.Count);
+        Assert.True(filter.Capacity <= 64, "capacity " + filter.Capacity + " after a flood of " + flooded);
+        Assert.False(filter.CheckP2PMessage(5, 5));
+        for (long i = 0; i < 20; i++)
+        {
+            Assert.False(filter.CheckP2PMessage(6, i));
+        }
+        Assert.True(filter.CheckRoomMessage(3, 1, 0));
+    }
 }
