@@ -190,7 +190,10 @@ public class SoakTests(ITestOutputHelper output)
             $"relogins {players.Sum(p => p.Completed)}, threads {startThreads} -> {endThreads}, memory {startMemory >> 20} -> {middleMemory >> 20} -> {endMemory >> 20} MiB, {recorder.Texts.Count} records"));
         Assert.Empty(crashes);
         Assert.True(endThreads < startThreads + 64, "threads grew from " + startThreads + " to " + endThreads);
-        Assert.True(endMemory < startMemory + (256L << 20), "memory grew from " + startMemory + " to " + endMemory);
+        // The test's own record of every push grows with the run; the clients must not grow faster in the
+        // second half than in the first.
+        Assert.True(endMemory - middleMemory <= middleMemory - startMemory + (64L << 20),
+            "memory grew from " + startMemory + " to " + middleMemory + " to " + endMemory);
         foreach (var player in players)
         {
             player.Client.Close();
