@@ -42,6 +42,9 @@ public sealed class ServiceSettings
     /// <summary>Keep every quest and answer that each session received (tests); off, nothing is kept, so a long run does not grow.</summary>
     public bool Recording { get; set; } = true;
 
+    /// <summary>The stand-ins for translation, profanity, speech to text and content checks.</summary>
+    public Families.StandIns StandIns { get; set; } = new();
+
     /// <summary>Where session events are written (never a token); none writes nothing.</summary>
     public TextWriter? Log { get; set; }
 }

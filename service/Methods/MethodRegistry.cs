@@ -10,6 +10,7 @@ internal static class MethodRegistry
         SendMethods.Add(methods);
         HistoryMethods.Add(methods);
         FileMethods.AddGate(methods);
+        Families.FamilyMethods.Add(methods);
     }
 
     /// <summary>The file gate's own methods.</summary>

@@ -1,0 +1,144 @@
+using BenchmarkDotNet.Attributes;
+using com.zorv;
+using com.zorv.proto;
+using com.zorv.vqm;
+
+namespace Zorv.Bench.Messaging;
+
+/// <summary>
+/// A mixed workload of the service families on one connection with 256 outstanding, through the client's
+/// operations against bare quests of the same methods and payloads on the transport, both to the local service.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6)]
+public class FamilyMixBenchmarks
+{
+    private const int CALLS = 40_000;
+    private const int OUTSTANDING = 256;
+    private const long GROUP = 500;
+    private const long ROOM = 600;
+
+    private static readonly HashSet<long> someUsers = [MessagingRig.SENDER, MessagingRig.RECEIVER, 3, 4];
+    private static readonly HashSet<long> someRooms = [ROOM, 601];
+    private static readonly Dictionary<string, string> someAttrs = new() { ["level"] = "12", ["class"] = "mage" };
+
+    private MessagingRig rig = null!;
+    private VQMClient client = null!;
+    private TCPClient raw = null!;
+    private readonly Completions completions = new();
+    private Action[] clientCalls = null!;
+    private Func<Quest>[] rawQuests = null!;
+    private int next;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        rig = new MessagingRig();
+        rig.Service.Settings.Recording = false;
+        rig.Service.State.SetGroupMembers(MessagingRig.PID, GROUP, [MessagingRig.SENDER, MessagingRig.RECEIVER, 3]);
+        rig.Service.State.SetRoomMembers(MessagingRig.PID, ROOM, [MessagingRig.SENDER, 5]);
+        client = rig.Login(MessagingRig.SENDER, null);
+        raw = rig.LoginRaw(MessagingRig.SENDER);
+        var done = completions;
+        clientCalls =
+        [
+            () => client.GetFriends((_, e) => done.Done(e)),
+            () => client.GetGroupMembers((_, _, e) => done.Done(e), GROUP),
+            () => client.GetGroupCount((_, _, e) => done.Done(e), GROUP),
+            () => client.GetRoomMemberCount((_, e) => done.Done(e), someRooms),
+            () => client.GetOnlineUsers((_, e) => done.Done(e), someUsers),
+            () => client.AddAttributes(e => done.Done(e), someAttrs),
+            () => client.GetUserInfo((_, _, e) => done.Done(e)),
+            () => client.GetDevicePushOption((_, _, e) => done.Done(e)),
+            () => client.Translate((_, e) => done.Done(e), "hello there", TranslateLanguage.fr),
+            () => client.TextCheck((_, e) => done.Done(e), "a harmless text"),
+        ];
+        rawQuests =
+        [
+            () => new Quest("getfriends"),
+            () => With(new Quest("getgroupmembers"), ("gid", GROUP), ("online", true)),
+            () => With(new Quest("getgroupcount"), ("gid", GROUP), ("online", true)),
+            () => With(new Quest("getroomcount"), ("rids", someRooms)),
+            () => With(new Quest("getonlineusers"), ("uids", someUsers)),
+            () => With(new Quest("addattrs"), ("attrs", someAttrs)),
+            () => new Quest("getuserinfo"),
+            () => new Quest("getoption"),
+            () => With(new Quest("translate"), ("text", "hello there"), ("dst", "fr"), ("type", "chat"), ("profanity", "off")),
+            () => With(new Quest("tcheck"), ("text", "a harmless text")),
+        ];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        client.Close();
+        raw.Close();
+        rig.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CALLS)]
+    public int RawQuests() => completions.Run(CALLS, OUTSTANDING, () => raw.SendQuest(rawQuests[Next()](), completions, 30));
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public int FamilyCalls() => completions.Run(CALLS, OUTSTANDING, () => clientCalls[Next()]());
+
+    // The mix cycles through the calls in the same order for both sides.
+    private int Next() => (int)((uint)Interlocked.Increment(ref next) % 10);
+
+    private static Quest With(Quest quest, params (string Key, object? Value)[] keys)
+    {
+        foreach (var (key, value) in keys)
+        {
+            quest.Param(key, value);
+        }
+        return quest;
+    }
+
+    /// <summary>Keeps a number of calls outstanding: each completion starts the next until all are done.</summary>
+    private sealed class Completions : IAnswerCallback
+    {
+        private readonly ManualResetEventSlim finished = new(false);
+        private Action start = null!;
+        private int left;
+        private int toStart;
+        private int errors;
+
+        public int Run(int calls, int outstanding, Action startOne)
+        {
+            start = startOne;
+            finished.Reset();
+            errors = 0;
+            Volatile.Write(ref left, calls);
+            Volatile.Write(ref toStart, calls - outstanding);
+            for (int i = 0; i < outstanding; i++)
+            {
+                start();
+            }
+            if (!finished.Wait(TimeSpan.FromSeconds(60)))
+            {
+                throw new TimeoutException("Calls missing: " + Volatile.Read(ref left));
+            }
+            return errors == 0 ? calls : throw new InvalidOperationException(errors + " calls failed.");
+        }
+
+        public void OnAnswer(Answer answer) => Done(answer.IsException ? 1 : 0);
+
+        public void OnException(Answer? answer, int errorCode) => Done(errorCode);
+
+        public void Done(int errorCode)
+        {
+            if (errorCode != 0)
+            {
+                Interlocked.Increment(ref errors);
+            }
+            if (Interlocked.Decrement(ref toStart) >= 0)
+            {
+                start();
+            }
+            if (Interlocked.Decrement(ref left) == 0)
+            {
+                finished.Set();
+            }
+        }
+    }
+}

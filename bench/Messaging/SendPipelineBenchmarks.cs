@@ -1,0 +1,110 @@
+using BenchmarkDotNet.Attributes;
+using com.zorv;
+using com.zorv.proto;
+using com.zorv.vqm;
+
+namespace Zorv.Bench.Messaging;
+
+/// <summary>
+/// Chat messages per second on one connection with 256 outstanding: through <see cref="VQMClient.SendChat(MessageIdDelegate, long, string, string, int)"/>
+/// against bare "sendmsg" quests of the same keys and size on the transport, both to the local service.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6)]
+public class SendPipelineBenchmarks
+{
+    private const int MESSAGES = 50_000;
+    private const int OUTSTANDING = 256;
+    private const string TEXT = "a chat message of some forty characters.";
+
+    private MessagingRig rig = null!;
+    private VQMClient client = null!;
+    private TCPClient raw = null!;
+    private readonly Pipeline pipeline = new();
+    private long rawMid = 1L << 40;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        rig = new MessagingRig();
+        client = rig.Login(MessagingRig.SENDER, null);
+        raw = rig.LoginRaw(MessagingRig.SENDER);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        client.Close();
+        raw.Close();
+        rig.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = MESSAGES)]
+    public int RawQuests() => pipeline.Run(MESSAGES, OUTSTANDING, SendRaw);
+
+    [Benchmark(OperationsPerInvoke = MESSAGES)]
+    public int SendChat() => pipeline.Run(MESSAGES, OUTSTANDING, SendOneChat);
+
+    private void SendRaw()
+    {
+        var quest = new Quest("sendmsg");
+        quest.Param("to", MessagingRig.RECEIVER);
+        quest.Param("mid", Interlocked.Increment(ref rawMid));
+        quest.Param("mtype", (byte)MessageType.Chat);
+        quest.Param("msg", TEXT);
+        quest.Param("attrs", "");
+        raw.SendQuest(quest, pipeline, 30);
+    }
+
+    private void SendOneChat() => client.SendChat(pipeline.OnSent, MessagingRig.RECEIVER, TEXT, "", 30);
+
+    /// <summary>Keeps a number of sends outstanding: each completion starts the next until all are done.</summary>
+    private sealed class Pipeline : IAnswerCallback
+    {
+        private readonly ManualResetEventSlim finished = new(false);
+        private Action send = null!;
+        private int left;
+        private int toSend;
+        private int errors;
+
+        public int Run(int messages, int outstanding, Action sendOne)
+        {
+            send = sendOne;
+            finished.Reset();
+            errors = 0;
+            Volatile.Write(ref left, messages);
+            Volatile.Write(ref toSend, messages - outstanding);
+            for (int i = 0; i < outstanding; i++)
+            {
+                send();
+            }
+            if (!finished.Wait(TimeSpan.FromSeconds(60)))
+            {
+                throw new TimeoutException("Sends missing: " + Volatile.Read(ref left));
+            }
+            return errors == 0 ? messages : throw new InvalidOperationException(errors + " sends failed.");
+        }
+
+        public void OnSent(long messageId, int errorCode) => Done(errorCode);
+
+        public void OnAnswer(Answer answer) => Done(answer.IsException ? 1 : 0);
+
+        public void OnException(Answer? answer, int errorCode) => Done(errorCode);
+
+        private void Done(int errorCode)
+        {
+            if (errorCode != 0)
+            {
+                Interlocked.Increment(ref errors);
+            }
+            if (Interlocked.Decrement(ref toSend) >= 0)
+            {
+                send();
+            }
+            if (Interlocked.Decrement(ref left) == 0)
+            {
+                finished.Set();
+            }
+        }
+    }
+}

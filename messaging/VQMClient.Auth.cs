@@ -1,0 +1,287 @@
+using com.zorv.proto;
+using Transport = com.zorv.ErrorCode;
+
+namespace com.zorv.vqm;
+
+public partial class VQMClient
+{
+    /// <summary>The word before the version in "auth": the host platform.</summary>
+    internal const string PLATFORM_TAG = "Desktop";
+
+    private bool Login(AuthDelegate callback, string? token, Dictionary<string, string>? attr, string lang, int timeout)
+    {
+        AuthStatusInfo? record = null;
+        bool callNow = false;
+        lock (interLocker)
+        {
+            switch (status)
+            {
+                case ClientStatus.Connecting:
+                    authStatsInfo!.Join(callback);
+                    return true;
+                case ClientStatus.Connected:
+                    // A refused task is told on this thread, once the lock is released.
+                    callNow = !ClientEngine.RunTask(() => CallAuthDelegate(callback, true, 0));
+                    break;
+                default:
+                    status = ClientStatus.Connecting;
+                    syncConnectingEvent.Reset();
+                    requireClose = false;
+                    autoReloginInfo?.Login();
+                    record = new AuthStatusInfo(callback, token, attr, lang, timeout, ClientEngine.GetCurrentMilliseconds());
+                    authStatsInfo = record;
+                    break;
+            }
+        }
+        if (record != null)
+        {
+            StartLogin(record);
+        }
+        else if (callNow)
+        {
+            CallAuthDelegate(callback, true, 0);
+        }
+        return true;
+    }
+
+    private void StartLogin(AuthStatusInfo record)
+    {
+        long liveId = Interlocked.Read(ref liveGateConnectionId);
+        if (liveId != 0 && vqmGate.IsConnected())
+        {
+            // The connection survived an earlier failed login: authenticate on it, under its own id.
+            if (record.remainedTimeout == 0)
+            {
+                record.remainedTimeout = VQMConfig.globalQuestTimeoutSeconds;
+            }
+            if (TakeGateConnection(record, liveId) && Register(record, liveId))
+            {
+                Auth(record, liveId, false);
+            }
+            return;
+        }
+        if (record.remainedTimeout == 0)
+        {
+            int connect = connectTimeout != 0 ? connectTimeout : VQMConfig.globalConnectTimeoutSeconds;
+            int quest = questTimeout != 0 ? questTimeout : VQMConfig.globalQuestTimeoutSeconds;
+            record.remainedTimeout = connect + quest;
+        }
+        lock (interLocker)
+        {
+            if (!ReferenceEquals(authStatsInfo, record))
+            {
+                return;
+            }
+            record.waitingConnect = true;
+        }
+        vqmGate.AsyncConnect();
+    }
+
+    /// <summary>The gate's connected delegate: the end of a connect attempt, of this login or of none.</summary>
+    private void GateConnected(long connectionId, string endpoint, bool connected)
+    {
+        if (connected)
+        {
+            Interlocked.Exchange(ref liveGateConnectionId, connectionId);
+        }
+        AuthStatusInfo? record;
+        lock (interLocker)
+        {
+            record = authStatsInfo;
+            if (record is { waitingConnect: true })
+            {
+                record.waitingConnect = false;
+            }
+            else
+            {
+                record = null;
+            }
+        }
+        if (record == null)
+        {
+            // Opened on its own (a quest sent on a closed gate): no login waits for it, so it is not registered.
+            if (connected)
+            {
+                RecordError("VQM gate connected without a login in progress; the connection is left unused. Remote endpoint: " + endpoint);
+            }
+            return;
+        }
+        if (requireClose || !connected)
+        {
+            AuthFinish(record, false, requireClose ? Transport.ZORV_EC_CORE_CONNECTION_CLOSED : Transport.ZORV_EC_CORE_INVALID_CONNECTION);
+            return;
+        }
+        if (TakeGateConnection(record, connectionId) && Register(record, connectionId))
+        {
+            Auth(record, connectionId, true);
+        }
+    }
+
+    /// <summary>The login runs on this connection from now on; false when the login has ended meanwhile.</summary>
+    private bool TakeGateConnection(AuthStatusInfo record, long connectionId)
+    {
+        lock (interLocker)
+        {
+            if (!ReferenceEquals(authStatsInfo, record))
+            {
+                return false;
+            }
+            vqmGateConnectionId = connectionId;
+            return true;
+        }
+    }
+
+    /// <summary>A connection id registered already (by another client) ends the login with 20012.</summary>
+    private bool Register(AuthStatusInfo record, long connectionId)
+    {
+        try
+        {
+            VQMControlCenter.RegisterSession(connectionId, this);
+        }
+        catch (ArgumentException e)
+        {
+            RecordError("VQM client login: the session could not be registered.", e);
+            AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_CONNECTION);
+            return false;
+        }
+        lock (interLocker)
+        {
+            record.registeredConnectionId = connectionId;
+        }
+        return true;
+    }
+
+    private bool AdjustAuthRemainedTimeout(AuthStatusInfo record)
+    {
+        if (record.Charge(ClientEngine.GetCurrentMilliseconds()))
+        {
+            return true;
+        }
+        AuthFinish(record, false, Transport.ZORV_EC_CORE_TIMEOUT);
+        return false;
+    }
+
+    private void Auth(AuthStatusInfo record, long connectionId, bool checkRemainedTimeout)
+    {
+        if (checkRemainedTimeout && !AdjustAuthRemainedTimeout(record))
+        {
+            return;
+        }
+        processor.SetConnectionId(connectionId);
+        if (!vqmGate.SendQuest(BuildAuthQuest(record), (answer, errorCode) => AuthAnswered(record, answer, errorCode), record.remainedTimeout))
+        {
+            AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_CONNECTION);
+        }
+    }
+
+    // "auth": pid, uid, token, version, then "lang" when not empty and "attrs" when it has entries.
+    private Quest BuildAuthQuest(AuthStatusInfo record)
+    {
+        var quest = new Quest("auth");
+        quest.Param("pid", projectId);
+        quest.Param("uid", uid);
+        quest.Param("token", record.token);
+        quest.Param("version", PLATFORM_TAG + "-" + VQMConfig.SDKVersion);
+        if (!string.IsNullOrEmpty(record.lang))
+        {
+            quest.Param("lang", record.lang);
+        }
+        if (record.attr is { Count: > 0 })
+        {
+            quest.Param("attrs", record.attr);
+        }
+        return quest;
+    }
+
+    /// <summary>
+    /// Any shape of answer ends the login once: an error answer without a code and an "ok" that does not
+    /// convert are unreadable (20009).
+    /// </summary>
+    private void AuthAnswered(AuthStatusInfo record, Answer? answer, int errorCode)
+    {
+        if (requireClose)
+        {
+            AuthFinish(record, false, Transport.ZORV_EC_CORE_CONNECTION_CLOSED);
+            return;
+        }
+        if (errorCode != 0)
+        {
+            AuthFinish(record, false, errorCode);
+            return;
+        }
+        if (answer == null || answer.IsException)
+        {
+            AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE);
+            return;
+        }
+        bool ok;
+        try
+        {
+            ok = answer.GetBool("ok", false);
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE);
+            return;
+        }
+        AuthFinish(record, ok, 0);
+    }
+
+    /// <summary>Ends this login, unless it has ended already; then tells every waiting callback, outside the lock.</summary>
+    private void AuthFinish(AuthStatusInfo record, bool ok, int errorCode)
+    {
+        long registered;
+        lock (interLocker)
+        {
+            if (status != ClientStatus.Connecting || !ReferenceEquals(authStatsInfo, record))
+            {
+                return;
+            }
+            if (ok)
+            {
+                status = ClientStatus.Connected;
+            }
+            else
+            {
+                status = ClientStatus.Closed;
+                vqmGateConnectionId = 0;
+            }
+            if (autoReloginInfo != null)
+            {
+                autoReloginInfo.SaveCredentials(record.token, record.attr, record.lang);
+                if (ok && !autoReloginInfo.canRelogin)
+                {
+                    autoReloginInfo.LoginSuccessful();
+                }
+            }
+            registered = record.registeredConnectionId;
+            authStatsInfo = null;
+            syncConnectingEvent.Set();
+        }
+        if (!ok && registered != 0)
+        {
+            VQMControlCenter.UnregisterSession(registered);
+        }
+        foreach (var callback in record.authDelegates)
+        {
+            CallAuthDelegate(callback, ok, errorCode);
+        }
+        if (ok)
+        {
+            processor.BeginCheckPingInterval();
+        }
+    }
+
+    /// <summary>A callback that throws is recorded; the others and the ping clock still follow.</summary>
+    private void CallAuthDelegate(AuthDelegate callback, bool ok, int errorCode)
+    {
+        try
+        {
+            callback(projectId, uid, ok, errorCode);
+        }
+        catch (Exception e)
+        {
+            RecordError("VQM client login: a login callback threw.", e);
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using com.zorv.proto;
+using com.zorv.vqm;
+
+namespace Zorv.Messaging.Tests.Push;
+
+public sealed class VQMMasterProcessorTests
+{
+    private readonly RecordingProcessor game = new();
+    private readonly ListRecorder recorder = new();
+    private readonly VQMMasterProcessor master;
+
+    public VQMMasterProcessorTests()
+    {
+        master = new VQMMasterProcessor(game);
+        master.SetErrorRecorder(recorder);
+    }
+
+    private static Quest Push(string method, params (string Key, object? Value)[] keys)
+    {
+        var quest = new Quest(method);
+        foreach (var (key, value) in keys)
+        {
+            quest.Param(key, value);
+        }
+        return quest;
+    }
+
+    private void Run(Quest quest) => Assert.Null(master.GetQuestProcessDelegate(quest.Method)!(1, "127.0.0.1:1", quest));
+
+    private static (string, object?)[] Body(byte mtype, object? msg, long mid = 100) =>
+        [("mid", mid), ("mtype", mtype), ("attrs", "a"), ("mtime", 1234L), ("msg", msg)];
+
+    private static Quest P2P(byte mtype, object? msg, long mid = 100) => Push("pushmsg", [("from", 7L), ("to", 8L), .. Body(mtype, msg, mid)]);
+
+    public static TheoryData<string, byte, string> Dispatches => new()
+    {
+        { "pushmsg", 30, "PushChat" }, { "pushmsg", 32, "PushCmd" }, { "pushmsg", 40, "PushFile" }, { "pushmsg", 50, "PushFile" },
+        { "pushmsg", 35, "PushMessage" }, { "pushmsg", 51, "PushMessage" }, { "pushmsg", 200, "PushMessage" },
+        { "pushgroupmsg", 30, "PushGroupChat" }, { "pushgroupmsg", 32, "PushGroupCmd" }, { "pushgroupmsg", 41, "PushGroupFile" },
+        { "pushgroupmsg", 1, "PushGroupMessage" },
+        { "pushroommsg", 30, "PushRoomChat" }, { "pushroommsg", 32, "PushRoomCmd" }, { "pushroommsg", 42, "PushRoomFile" },
+        { "pushroommsg", 39, "PushRoomMessage" },
+        { "pushbroadcastmsg", 30, "PushBroadcastChat" }, { "pushbroadcastmsg", 32, "PushBroadcastCmd" },
+        { "pushbroadcastmsg", 45, "PushBroadcastFile" }, { "pushbroadcastmsg", 60, "PushBroadcastMessage" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dispatches))]
+    public void Each_kind_and_type_reaches_its_operation_once_with_its_identity(string method, byte mtype, string operation)
+    {
+        object msg = mtype == 30 ? new Dictionary<object, object?> { ["sourceText"] = "hi" } : "body";
+        (string, object?)[] identity = method switch
+        {
+            "pushmsg" => [("from", 7L), ("to", 8L)],
+            "pushgroupmsg" => [("gid", 5L), ("from", 7L)],
+            "pushroommsg" => [("from", 7L), ("rid", 6L)],
+            _ => [("from", 7L)],
+        };
+        var quest = Push(method, [.. identity, .. Body(mtype, msg)]);
+        Run(quest);
+        Run(quest);
+        var (got, message) = Assert.Single(game.received);
+        Assert.Equal(operation, got);
+        long toId = method switch { "pushmsg" => 8, "pushgroupmsg" => 5, "pushroommsg" => 6, _ => 0 };
+        Assert.Equal((7L, toId, 100L, mtype, "a", 1234L), (message.fromUid, message.toId, message.mid, message.mtype, message.attrs, message.mtime));
+        Assert.Equal(mtype == 30 ? "hi" : "body", message.stringMessage);
+    }
+
+    public static TheoryData<Dictionary<object, object?>, string, (string?, string?, string?, string?)> Chats => new()
+    {
+        { new() { ["sourceText"] = "src" }, "src", ("", "", "src", "") },
+        { new() { ["source"] = "en", ["target"] = "fr", ["sourceText"] = "hi", ["targetText"] = "salut" }, "salut", ("en", "fr", "hi", "salut") },
+        { new() { ["sourceText"] = "hi", ["targetText"] = "" }, "hi", ("", "", "hi", "") },
+        { new() { ["source"] = null, ["sourceText"] = "hi", ["targetText"] = null }, "hi", ("", "", "hi", "") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chats))]
+    public void A_chat_takes_its_target_text_else_its_source_text(Dictionary<object, object?> msg, string text,
+        (string?, string?, string?, string?) info)
+    {
+        Run(P2P(30, msg));
+        var (_, message) = Assert.Single(game.received);
+        Assert.Equal(text, message.stringMessage);
+        var t = message.translatedInfo!;
+        Assert.Equal(info, (t.sourceLanguage, t.targetLanguage, t.sourceText, t.targetText));
+        Assert.Empty(recorder.records);
+    }
+
+    public static TheoryData<object?> UnreadableChats => new()
+    {
+        "not a map",
+        null,
+        new Dictionary<object, object?> { ["sourceText"] = 5 },
+        new Dictionary<object, object?> { ["targetText"] = new byte[] { 1 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableChats))]
+    public void A_chat_that_is_not_a_map_of_texts_is_recorded_and_dropped_and_its_repeat_too(object? msg)
+    {
+        Run(P2P(30, msg));
+        Run(P2P(30, new Dictionary<object, object?> { ["sourceText"] = "fine" }));
+        Assert.Empty(game.received);
+        var (text, error) = Assert.Single(recorder.records);
+        Assert.Equal("ProcessChatMessage failed.", text);
+        Assert.IsType<InvalidCastException>(error);
+    }
+
+    [Fact]
+    public void A_body_of_bytes_is_binary_and_text_is_text()
+    {
+        Run(P2P(35, new byte[] { 1, 2 }, mid: 1));
+        Run(P2P(200, "text", mid: 2));
+        var messages = game.received.Select(r => r.Message).ToArray();
+        Assert.Equal(new byte[] { 1, 2 }, messages[0].binaryMessage);
+        Assert.Null(messages[0].stringMessage);
+        Assert.Equal("text", messages[1].stringMessage);
+        Assert.Null(messages[1].binaryMessage);
+    }
+
+    public static TheoryData<Quest> BadPushes => new()
+    {
+        Push("pushmsg", ("from", 7L), ("mid", 1L), ("mtype", (byte)30)),
+        Push("pushmsg", [("from", "seven"), ("to", 8L), .. Body(32, "x")]),
+        Push("pushgroupmsg", [("from", 7L), .. Body(32, "x")]),
+        P2P(32, new byte[] { 1 }),
+        P2P(51, null),
+        P2P(51, 5),
+        Push("pushmsg", ("from", 7L), ("to", 8L), ("mid", 1L), ("mtype", (byte)30), ("attrs", ""), ("mtime", 1L)),
+        Push("pushmsg", [("from", 7L), ("to", 8L), ("mid", 1L), ("mtype", 300), ("attrs", ""), ("mtime", 1L), ("msg", "")]),
+        Push("pushroommsg", [("from", 7L), ("rid", 1L), ("mid", 1L), ("mtype", (byte)32), ("attrs", ""), ("msg", "no mtime")]),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPushes))]
+    public void A_push_with_a_missing_or_wrongly_typed_key_raises_before_anything_reaches_the_game(Quest quest)
+    {
+        var handler = master.GetQuestProcessDelegate(quest.Method)!;
+        Assert.ThrowsAny<Exception>(() => handler(1, "127.0.0.1:1", quest));
+        Assert.Empty(game.received);
+    }
+
+    [Fact]
+    public void Without_a_game_processor_pushes_are_dropped_and_kickoutroom_reads_nothing()
+    {
+        master.SetProcessor(null);
+        Run(P2P(32, "x"));
+        Run(Push("kickoutroom"));
+        Run(Push("pushmsg"));
+        Assert.Empty(recorder.records);
+    }
+
+    [Fact]
+    public void Unknown_methods_have_no_handler()
+    {
+        Assert.Null(master.GetQuestProcessDelegate("sendmsg"));
+        Assert.Null(master.GetQuestProcessDelegate("Ping"));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using com.zorv;
+using com.zorv.common;
+using com.zorv.vqm;
+using Zorv.Engine;
+
+// The client and the control center are process-wide: tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Zorv.Messaging.Tests;
+
+internal static class Bound
+{
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
+}
+
+/// <summary>A fresh client engine and control center over one manual clock, put back on dispose.</summary>
+internal sealed class Rig : IDisposable
+{
+    private readonly ClientEngineCore previousEngine;
+    private readonly VQMControlCenterCore previousCenter;
+    private readonly SemaphoreSlim centerPasses = new(0);
+
+    public Rig()
+    {
+        Engine = new ClientEngineCore(Clock, static () => null);
+        Center = new VQMControlCenterCore(Clock, static () => null) { routinePassed = null };
+        Center.routinePassed = () => centerPasses.Release();
+        previousEngine = ClientEngine.ReplaceCore(Engine);
+        previousCenter = VQMControlCenter.ReplaceCore(Center);
+        VQMConfig.Config(new VQMConfig());
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public ClientEngineCore Engine { get; }
+
+    public VQMControlCenterCore Center { get; }
+
+    /// <summary>Moves the clock one second and waits for the control center's pass that follows.</summary>
+    public void CenterPass()
+    {
+        Assert.True(Clock.WaitForArmedTimers(1, Bound.Wait));
+        long before = Center.PassCount;
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(centerPasses.Wait(Bound.Wait), "no control-center pass");
+        Assert.Equal(before + 1, Center.PassCount);
+    }
+
+    public void Dispose()
+    {
+        Center.Close();
+        Engine.Close();
+        VQMControlCenter.ReplaceCore(previousCenter);
+        ClientEngine.ReplaceCore(previousEngine);
+        VQMConfig.Config(new VQMConfig());
+    }
+}
+
+internal sealed class Recorder : ErrorRecorder
+{
+    private readonly ConcurrentQueue<string> texts = new();
+
+    public IReadOnlyCollection<string> Texts => texts;
+
+    public void RecordError(Exception e) => texts.Enqueue(e.ToString());
+
+    public void RecordError(string message) => texts.Enqueue(message);
+
+    public void RecordError(string message, Exception e) => texts.Enqueue(message + " " + e);
+}
