@@ -219,7 +219,7 @@ public partial class VQMClient
         {
             ok = answer.GetBool("ok", false);
         }
-        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        catch (Exception)
         {
             AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE);
             return;

@@ -120,6 +120,9 @@ public partial class VQMClient
 
     internal VQMMasterProcessor Processor => processor;
 
+    /// <summary>The gate in any status, for code that must see the connection itself.</summary>
+    internal TCPClient Gate => vqmGate;
+
     internal void RecordError(string text, Exception? e = null)
     {
         var recorder = errorRecorder;

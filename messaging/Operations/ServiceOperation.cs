@@ -36,8 +36,6 @@ internal sealed class ServiceOperation<TCallback, TResults>
 
     internal bool KeepsPartialResults { get; }
 
-    internal bool HasResults => read != null;
-
     internal Quest NewQuest() => new(Method);
 
     /// <summary>

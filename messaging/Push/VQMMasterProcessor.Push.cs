@@ -15,137 +15,90 @@ internal sealed partial class VQMMasterProcessor
         Broadcast,
     }
 
-    private Answer? PushMessage(long connId, string endpoint, Quest quest)
-    {
-        AnswerAtOnce(quest);
-        if (questProcessor is not { } processor)
-        {
-            return null;
-        }
-        long from = quest.WantLong("from");
-        long to = quest.WantLong("to");
-        long mid = quest.WantLong("mid");
-        if (duplicatedFilter.CheckP2PMessage(from, mid))
-        {
-            Dispatch(processor, PushKind.P2P, BuildVQMMessage(quest, from, to, mid));
-        }
-        return null;
-    }
+    // The game's operation by kind (rows) and type (chat, command, file, any other).
+    private static readonly Action<VQMQuestProcessor, VQMMessage>[][] operations =
+    [
+        [static (p, m) => p.PushChat(m), static (p, m) => p.PushCmd(m), static (p, m) => p.PushFile(m), static (p, m) => p.PushMessage(m)],
+        [static (p, m) => p.PushGroupChat(m), static (p, m) => p.PushGroupCmd(m), static (p, m) => p.PushGroupFile(m), static (p, m) => p.PushGroupMessage(m)],
+        [static (p, m) => p.PushRoomChat(m), static (p, m) => p.PushRoomCmd(m), static (p, m) => p.PushRoomFile(m), static (p, m) => p.PushRoomMessage(m)],
+        [static (p, m) => p.PushBroadcastChat(m), static (p, m) => p.PushBroadcastCmd(m), static (p, m) => p.PushBroadcastFile(m), static (p, m) => p.PushBroadcastMessage(m)],
+    ];
 
-    private Answer? PushGroupMessage(long connId, string endpoint, Quest quest)
-    {
-        AnswerAtOnce(quest);
-        if (questProcessor is not { } processor)
-        {
-            return null;
-        }
-        long groupId = quest.WantLong("gid");
-        long from = quest.WantLong("from");
-        long mid = quest.WantLong("mid");
-        if (duplicatedFilter.CheckGroupMessage(groupId, from, mid))
-        {
-            Dispatch(processor, PushKind.Group, BuildVQMMessage(quest, from, groupId, mid));
-        }
-        return null;
-    }
+    private Answer? PushMessage(long connId, string endpoint, Quest quest) => Push(PushKind.P2P, quest);
 
-    private Answer? PushRoomMessage(long connId, string endpoint, Quest quest)
-    {
-        AnswerAtOnce(quest);
-        if (questProcessor is not { } processor)
-        {
-            return null;
-        }
-        long from = quest.WantLong("from");
-        long roomId = quest.WantLong("rid");
-        long mid = quest.WantLong("mid");
-        if (duplicatedFilter.CheckRoomMessage(roomId, from, mid))
-        {
-            Dispatch(processor, PushKind.Room, BuildVQMMessage(quest, from, roomId, mid));
-        }
-        return null;
-    }
+    private Answer? PushGroupMessage(long connId, string endpoint, Quest quest) => Push(PushKind.Group, quest);
 
-    private Answer? PushBroadcastMessage(long connId, string endpoint, Quest quest)
+    private Answer? PushRoomMessage(long connId, string endpoint, Quest quest) => Push(PushKind.Room, quest);
+
+    private Answer? PushBroadcastMessage(long connId, string endpoint, Quest quest) => Push(PushKind.Broadcast, quest);
+
+    private Answer? Push(PushKind kind, Quest quest)
     {
         AnswerAtOnce(quest);
         if (questProcessor is not { } processor)
         {
             return null;
         }
-        long from = quest.WantLong("from");
-        long mid = quest.WantLong("mid");
-        if (duplicatedFilter.CheckBroadcastMessage(from, mid))
+        long from, target, mid;
+        bool isNew;
+        // Each kind reads its identity in its own key order.
+        switch (kind)
         {
-            Dispatch(processor, PushKind.Broadcast, BuildVQMMessage(quest, from, 0, mid));
+            case PushKind.P2P:
+                from = quest.WantLong("from");
+                target = quest.WantLong("to");
+                mid = quest.WantLong("mid");
+                isNew = duplicatedFilter.CheckP2PMessage(from, mid);
+                break;
+            case PushKind.Group:
+                target = quest.WantLong("gid");
+                from = quest.WantLong("from");
+                mid = quest.WantLong("mid");
+                isNew = duplicatedFilter.CheckGroupMessage(target, from, mid);
+                break;
+            case PushKind.Room:
+                from = quest.WantLong("from");
+                target = quest.WantLong("rid");
+                mid = quest.WantLong("mid");
+                isNew = duplicatedFilter.CheckRoomMessage(target, from, mid);
+                break;
+            default:
+                from = quest.WantLong("from");
+                target = 0;
+                mid = quest.WantLong("mid");
+                isNew = duplicatedFilter.CheckBroadcastMessage(from, mid);
+                break;
+        }
+        if (isNew)
+        {
+            Dispatch(processor, kind, BuildVQMMessage(quest, from, target, mid));
         }
         return null;
     }
 
     private static void Dispatch(VQMQuestProcessor processor, PushKind kind, VQMMessage message)
     {
+        int column;
         switch (message.messageType)
         {
-            case (byte)MessageType.Cmd:
-                DispatchCmd(processor, kind, message);
-                break;
             case (byte)MessageType.Chat:
                 // A chat whose text could not be decoded is dropped.
-                if (message.translatedInfo != null)
+                if (message.translatedInfo == null)
                 {
-                    DispatchChat(processor, kind, message);
+                    return;
                 }
+                column = 0;
+                break;
+            case (byte)MessageType.Cmd:
+                column = 1;
                 break;
             case >= (byte)MessageType.ImageFile and <= (byte)MessageType.NormalFile:
-                DispatchFile(processor, kind, message);
+                column = 2;
                 break;
             default:
-                DispatchOther(processor, kind, message);
+                column = 3;
                 break;
         }
-    }
-
-    private static void DispatchChat(VQMQuestProcessor processor, PushKind kind, VQMMessage message)
-    {
-        switch (kind)
-        {
-            case PushKind.P2P: processor.PushChat(message); break;
-            case PushKind.Group: processor.PushGroupChat(message); break;
-            case PushKind.Room: processor.PushRoomChat(message); break;
-            default: processor.PushBroadcastChat(message); break;
-        }
-    }
-
-    private static void DispatchCmd(VQMQuestProcessor processor, PushKind kind, VQMMessage message)
-    {
-        switch (kind)
-        {
-            case PushKind.P2P: processor.PushCmd(message); break;
-            case PushKind.Group: processor.PushGroupCmd(message); break;
-            case PushKind.Room: processor.PushRoomCmd(message); break;
-            default: processor.PushBroadcastCmd(message); break;
-        }
-    }
-
-    private static void DispatchFile(VQMQuestProcessor processor, PushKind kind, VQMMessage message)
-    {
-        switch (kind)
-        {
-            case PushKind.P2P: processor.PushFile(message); break;
-            case PushKind.Group: processor.PushGroupFile(message); break;
-            case PushKind.Room: processor.PushRoomFile(message); break;
-            default: processor.PushBroadcastFile(message); break;
-        }
-    }
-
-    private static void DispatchOther(VQMQuestProcessor processor, PushKind kind, VQMMessage message)
-    {
-        switch (kind)
-        {
-            case PushKind.P2P: processor.PushMessage(message); break;
-            case PushKind.Group: processor.PushGroupMessage(message); break;
-            case PushKind.Room: processor.PushRoomMessage(message); break;
-            default: processor.PushBroadcastMessage(message); break;
-        }
+        operations[(int)kind][column](processor, message);
     }
 }

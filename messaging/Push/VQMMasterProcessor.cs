@@ -99,8 +99,6 @@ internal sealed partial class VQMMasterProcessor : IQuestProcessor, IVQMMasterPr
     public void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount) =>
         questProcessor?.ReloginCompleted(successful, retryAgain, errorCode, retriedCount);
 
-    internal DuplicatedMessageFilter Filter => duplicatedFilter;
-
     internal long ConnectionId => Volatile.Read(ref connectionId);
 
     private Answer? Ping(long connId, string endpoint, Quest quest)

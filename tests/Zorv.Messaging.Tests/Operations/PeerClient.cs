@@ -5,20 +5,6 @@ using Zorv.Testing;
 
 namespace Zorv.Messaging.Tests.Operations;
 
-internal static class Bound
-{
-    /// <summary>How long a test waits for an event that must come.</summary>
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
-
-    public static T Result<T>(Task<T> task)
-    {
-        Assert.True(task.Wait(Wait), "The task did not end in time.");
-        return task.Result;
-    }
-
-    public static void Done(Task task) => Assert.True(task.Wait(Wait), "The task did not end in time.");
-}
-
 /// <summary>A client logged in to a loopback peer that answers "auth" with ok and other methods as a test says.</summary>
 internal sealed class PeerClient : IDisposable
 {

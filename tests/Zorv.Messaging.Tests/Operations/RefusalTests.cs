@@ -1,5 +1,6 @@
 using com.zorv;
 using com.zorv.vqm;
+using Zorv.Messaging.Tests.Push;
 using Zorv.Engine;
 
 namespace Zorv.Messaging.Tests.Operations;
@@ -38,14 +39,14 @@ public sealed class RefusalTests : IDisposable
         // A refusal callback would have been queued before this marker.
         var marker = new TaskCompletionSource();
         Assert.True(ClientEngine.RunTask(marker.SetResult));
-        Bound.Done(marker.Task);
+        Bounded.Done(marker.Task);
         Assert.Equal(0, calls);
 
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
         var called = new TaskCompletionSource<(object?, int, bool)>();
         int caller = Environment.CurrentManagedThreadId;
         Assert.False(call(fixture.client, (r, c) => called.SetResult((r, c, Environment.CurrentManagedThreadId != caller))));
-        var (gotResults, gotCode, elsewhere) = Bound.Result(called.Task);
+        var (gotResults, gotCode, elsewhere) = Bounded.Result(called.Task);
         Assert.Equal((results, code), (gotResults, gotCode));
         Assert.True(elsewhere);
     }

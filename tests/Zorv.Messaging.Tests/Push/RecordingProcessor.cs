@@ -4,12 +4,57 @@ using com.zorv.vqm;
 
 namespace Zorv.Messaging.Tests.Push;
 
-/// <summary>A game processor that records which operation received what.</summary>
-public class RecordingProcessor : VQMQuestProcessor
-{
-    public readonly ConcurrentQueue<(string Operation, VQMMessage Message)> received = new();
+// Shared with the loopback tests, which compile this file too.
 
-    private void Got(string operation, VQMMessage message) => received.Enqueue((operation, message));
+internal static class Bounded
+{
+    /// <summary>How long a test waits for an event that must come.</summary>
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
+
+    public static T Result<T>(Task<T> task)
+    {
+        Assert.True(task.Wait(Wait), "The task did not end in time.");
+        return task.Result;
+    }
+
+    public static void Done(Task task) => Assert.True(task.Wait(Wait), "The task did not end in time.");
+}
+
+/// <summary>A game processor that records which operation received what, and lets a test wait for a count.</summary>
+internal sealed class RecordingProcessor : VQMQuestProcessor
+{
+    private readonly ConcurrentQueue<(string Operation, VQMMessage Message)> received = new();
+    private readonly SemaphoreSlim arrived = new(0);
+    public readonly ConcurrentQueue<string> sessionEvents = new();
+    public readonly TaskCompletionSource kickedOut = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public readonly TaskCompletionSource<long> kickedOutOfRoom = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public (string Operation, VQMMessage Message)[] Received => [.. received];
+
+    /// <summary>Waits until at least <paramref name="count"/> messages have arrived in all.</summary>
+    public void WaitFor(int count)
+    {
+        while (received.Count < count)
+        {
+            Assert.True(arrived.Wait(Bounded.Wait), "only " + received.Count + " of " + count + " messages arrived");
+        }
+    }
+
+    private void Got(string operation, VQMMessage message)
+    {
+        received.Enqueue((operation, message));
+        arrived.Release();
+    }
+
+    public override void SessionClosed(int ClosedByErrorCode) => sessionEvents.Enqueue("SessionClosed " + ClosedByErrorCode);
+
+    public override void Kickout()
+    {
+        sessionEvents.Enqueue("Kickout");
+        kickedOut.TrySetResult();
+    }
+
+    public override void KickoutRoom(long roomId) => kickedOutOfRoom.TrySetResult(roomId);
 
     public override void PushMessage(VQMMessage message) => Got(nameof(PushMessage), message);
     public override void PushGroupMessage(VQMMessage message) => Got(nameof(PushGroupMessage), message);
@@ -30,7 +75,7 @@ public class RecordingProcessor : VQMQuestProcessor
 }
 
 /// <summary>An error recorder that keeps what it was given.</summary>
-public sealed class ListRecorder : ErrorRecorder
+internal sealed class ListRecorder : ErrorRecorder
 {
     public readonly ConcurrentQueue<(string? Text, Exception? Error)> records = new();
 

@@ -59,7 +59,7 @@ public sealed class VQMMasterProcessorTests
         var quest = Push(method, [.. identity, .. Body(mtype, msg)]);
         Run(quest);
         Run(quest);
-        var (got, message) = Assert.Single(game.received);
+        var (got, message) = Assert.Single(game.Received);
         Assert.Equal(operation, got);
         long toId = method switch { "pushmsg" => 8, "pushgroupmsg" => 5, "pushroommsg" => 6, _ => 0 };
         Assert.Equal((7L, toId, 100L, mtype, "a", 1234L), (message.fromUid, message.toId, message.mid, message.mtype, message.attrs, message.mtime));
@@ -80,7 +80,7 @@ public sealed class VQMMasterProcessorTests
         (string?, string?, string?, string?) info)
     {
         Run(P2P(30, msg));
-        var (_, message) = Assert.Single(game.received);
+        var (_, message) = Assert.Single(game.Received);
         Assert.Equal(text, message.stringMessage);
         var t = message.translatedInfo!;
         Assert.Equal(info, (t.sourceLanguage, t.targetLanguage, t.sourceText, t.targetText));
@@ -101,7 +101,7 @@ public sealed class VQMMasterProcessorTests
     {
         Run(P2P(30, msg));
         Run(P2P(30, new Dictionary<object, object?> { ["sourceText"] = "fine" }));
-        Assert.Empty(game.received);
+        Assert.Empty(game.Received);
         var (text, error) = Assert.Single(recorder.records);
         Assert.Equal("ProcessChatMessage failed.", text);
         Assert.IsType<InvalidCastException>(error);
@@ -112,7 +112,7 @@ public sealed class VQMMasterProcessorTests
     {
         Run(P2P(35, new byte[] { 1, 2 }, mid: 1));
         Run(P2P(200, "text", mid: 2));
-        var messages = game.received.Select(r => r.Message).ToArray();
+        var messages = game.Received.Select(r => r.Message).ToArray();
         Assert.Equal(new byte[] { 1, 2 }, messages[0].binaryMessage);
         Assert.Null(messages[0].stringMessage);
         Assert.Equal("text", messages[1].stringMessage);
@@ -138,7 +138,7 @@ public sealed class VQMMasterProcessorTests
     {
         var handler = master.GetQuestProcessDelegate(quest.Method)!;
         Assert.ThrowsAny<Exception>(() => handler(1, "127.0.0.1:1", quest));
-        Assert.Empty(game.received);
+        Assert.Empty(game.Received);
     }
 
     [Fact]

@@ -1,0 +1,39 @@
+using System.Collections.Concurrent;
+using com.zorv.vqm;
+
+namespace Zorv.Messaging.Loopback.Tests;
+
+/// <summary>A game processor that records the session events and lets relogin run unless told otherwise.</summary>
+internal sealed class GameProcessor : VQMQuestProcessor
+{
+    private readonly BlockingCollection<string> events = [];
+
+    public bool AllowRelogin { get; set; } = true;
+
+    public Exception? ThrowOnSessionClosed { get; set; }
+
+    public override void SessionClosed(int ClosedByErrorCode)
+    {
+        events.Add("SessionClosed " + ClosedByErrorCode);
+        if (ThrowOnSessionClosed != null)
+        {
+            throw ThrowOnSessionClosed;
+        }
+    }
+
+    public override bool ReloginWillStart(int lastErrorCode, int retriedCount)
+    {
+        events.Add("ReloginWillStart " + lastErrorCode + " " + retriedCount);
+        return AllowRelogin;
+    }
+
+    public override void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount) =>
+        events.Add("ReloginCompleted " + successful + " " + retryAgain + " " + errorCode + " " + retriedCount);
+
+    /// <summary>The next event, within the bound.</summary>
+    public string Next()
+    {
+        Assert.True(events.TryTake(out var next, Zorv.Messaging.Tests.Bound.Wait), "no session event");
+        return next!;
+    }
+}

@@ -1,0 +1,208 @@
+using com.zorv.proto;
+using com.zorv.vqm;
+using Zorv.Messaging.Tests;
+using Zorv.Service.Methods;
+using Transport = com.zorv.ErrorCode;
+
+namespace Zorv.Messaging.Loopback.Tests;
+
+public class LoginTests
+{
+    public static TheoryData<Dictionary<string, string>?, TranslateLanguage, string[]> AuthShapes => new()
+    {
+        { null, TranslateLanguage.None, ["pid", "uid", "token", "version"] },
+        { [], TranslateLanguage.None, ["pid", "uid", "token", "version"] },
+        { new() { ["skin"] = "blue" }, TranslateLanguage.zh_cn, ["pid", "uid", "token", "version", "lang", "attrs"] },
+        { new() { ["skin"] = "blue" }, TranslateLanguage.None, ["pid", "uid", "token", "version", "attrs"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(AuthShapes))]
+    public void A_login_sends_one_auth_with_its_keys_in_order_and_registers_the_session(
+        Dictionary<string, string>? attrs, TranslateLanguage language, string[] keys)
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(1);
+        int code = client.Login(out bool ok, ServiceRig.TokenOf(1), attrs, language);
+        Assert.True(ok);
+        Assert.Equal(0, code);
+        Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
+        Assert.NotNull(client.GetCoreClient());
+        var session = rig.Service.WaitForLogin(1, Bound.Wait)!;
+        var auth = Assert.Single(session.ReceivedOf("auth"));
+        Assert.Equal(keys, auth.Payload.Keys.Cast<string>());
+        Assert.Equal(ServiceRig.PID, auth.WantLong("pid"));
+        Assert.Equal(1L, auth.WantLong("uid"));
+        Assert.Equal("Desktop-2.7.0", auth.WantString("version"));
+        if (language != TranslateLanguage.None)
+        {
+            Assert.Equal("zh-CN", auth.WantString("lang"));
+        }
+        Assert.Same(client, rig.Rig.Center.FindSession(client.Processor.ConnectionId));
+    }
+
+    [Fact]
+    public void Logins_while_connecting_join_the_first_and_the_same_callback_is_called_once()
+    {
+        using var rig = new ServiceRig();
+        rig.Service.Faults.Set("auth", Fault.Late(TimeSpan.FromSeconds(1)), times: 1);
+        var client = rig.NewClient(2);
+        var first = new AuthProbe();
+        var second = new AuthProbe();
+        client.Login(first.Callback, ServiceRig.TokenOf(2));
+        client.Login(second.Callback, "another token", 5);
+        client.Login(first.Callback, "a third");
+        var session = rig.Service.WaitForSession(_ => true, Bound.Wait)!;
+        Assert.NotNull(session.WaitForQuest("auth", Bound.Wait));
+        rig.ReleaseLateAnswer();
+        Assert.Equal((true, 0), first.Wait());
+        Assert.Equal((true, 0), second.Wait());
+        Assert.Single(first.Calls);
+        var auth = Assert.Single(session.ReceivedOf("auth"));
+        Assert.Equal(ServiceRig.TokenOf(2), auth.WantString("token"));
+    }
+
+    [Fact]
+    public void A_login_on_a_logged_in_client_succeeds_on_a_pool_worker_without_traffic()
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(3);
+        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(3)));
+        var probe = new AuthProbe();
+        Assert.True(client.Login(probe.Callback, "ignored"));
+        Assert.Equal((true, 0), probe.Wait());
+        Assert.NotEqual(Environment.CurrentManagedThreadId, probe.Calls[0].Thread);
+        Assert.Single(rig.Service.WaitForLogin(3, Bound.Wait)!.ReceivedOf("auth"));
+    }
+
+    [Fact]
+    public void A_login_on_a_logged_in_client_whose_pool_refuses_is_told_on_the_callers_thread()
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(3);
+        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(3)));
+        rig.Rig.Engine.TaskPool!.Close(true);
+        var probe = new AuthProbe();
+        client.Login(probe.Callback, "ignored");
+        Assert.Equal((true, Environment.CurrentManagedThreadId), (probe.Calls.Single().Ok, probe.Calls.Single().Thread));
+    }
+
+    [Fact]
+    public void A_refused_login_leaves_the_gate_open_and_the_next_login_registers_the_live_connection()
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(4);
+        int code = client.Login(out bool ok, "wrong token");
+        Assert.Equal((false, ErrorCode.VQM_EC_INVALID_AUTH_TOEKN), (ok, code));
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
+        Assert.True(client.Gate.IsConnected());
+        long liveId = client.Processor.ConnectionId;
+        Assert.NotEqual(0, liveId);
+
+        Assert.Equal(0, client.Login(out ok, ServiceRig.TokenOf(4)));
+        Assert.True(ok);
+        Assert.Same(client, rig.Rig.Center.FindSession(liveId));
+        Assert.Equal(liveId, client.Processor.ConnectionId);
+        Assert.Single(rig.Service.Sessions);
+    }
+
+    [Fact]
+    public void A_session_id_registered_already_ends_the_login_with_20012_and_keeps_the_other_entry()
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(5);
+        Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.Login(out _, "wrong"));
+        long liveId = client.Processor.ConnectionId;
+        var other = rig.NewClient(6);
+        rig.Rig.Center.RegisterSession(liveId, other);
+
+        Assert.Equal(Transport.ZORV_EC_CORE_INVALID_CONNECTION, client.Login(out bool ok, ServiceRig.TokenOf(5)));
+        Assert.False(ok);
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        Assert.Same(other, rig.Rig.Center.FindSession(liveId));
+    }
+
+    [Fact]
+    public void A_service_that_never_answers_ends_the_login_within_its_budget()
+    {
+        using var rig = new ServiceRig();
+        rig.Service.Faults.Set("auth", Fault.Never);
+        var client = rig.NewClient(1);
+        var probe = new AuthProbe();
+        client.Login(probe.Callback, ServiceRig.TokenOf(1), 3);
+        Assert.NotNull(rig.Service.WaitForSession(_ => true, Bound.Wait)!.WaitForQuest("auth", Bound.Wait));
+        rig.EngineSecond();
+        rig.EngineSecond();
+        Assert.Equal(VQMClient.ClientStatus.Connecting, client.Status);
+        rig.EngineSecond();
+        Assert.Equal((false, Transport.ZORV_EC_CORE_TIMEOUT), probe.Wait());
+        Assert.Single(probe.Calls);
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
+    }
+
+    [Fact]
+    public void A_connect_that_fails_ends_the_login_with_20012()
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(1, endpoint: ServiceRig.RefusingEndpoint());
+        Assert.Equal(Transport.ZORV_EC_CORE_INVALID_CONNECTION, client.Login(out bool ok, ServiceRig.TokenOf(1)));
+        Assert.False(ok);
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
+    }
+
+    [Fact]
+    public void A_callback_that_throws_is_recorded_and_neither_the_others_nor_the_ping_clock_are_stopped()
+    {
+        using var rig = new ServiceRig();
+        rig.Service.Faults.Set("auth", Fault.Late(TimeSpan.FromSeconds(1)), times: 1);
+        var client = rig.NewClient(2);
+        var probe = new AuthProbe();
+        client.Login((_, _, _, _) => throw new InvalidOperationException("game bug"), ServiceRig.TokenOf(2));
+        client.Login(probe.Callback, ServiceRig.TokenOf(2));
+        rig.ReleaseLateAnswer();
+        Assert.Equal((true, 0), probe.Wait());
+        Assert.Contains(rig.Recorder.Texts, t => t.StartsWith("VQM client login: a login callback threw.", StringComparison.Ordinal));
+        rig.Rig.Clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.False(client.ConnectionIsAlive());
+    }
+
+    [Fact]
+    public void A_gate_connection_opened_without_a_login_is_recorded_and_not_registered()
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(1);
+        var done = new ManualResetEventSlim();
+        client.Gate.SendQuest(new Quest("nothing"), (_, _) => done.Set(), 0);
+        Assert.True(done.Wait(Bound.Wait));
+        Assert.Contains(rig.Recorder.Texts, t => t.StartsWith("VQM gate connected without a login in progress", StringComparison.Ordinal));
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        Assert.Equal(0, client.Login(out bool ok, ServiceRig.TokenOf(1)));
+        Assert.True(ok);
+    }
+
+    [Fact]
+    public void The_close_of_a_pending_auth_ends_that_login_only_and_a_login_begun_in_its_callback_succeeds()
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(7);
+        Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.Login(out _, "wrong"));
+        rig.Service.Faults.Set("auth", Fault.Never, times: 1);
+        var second = new AuthProbe();
+        var first = new AuthProbe();
+        client.Login((pid, uid, ok, code) =>
+        {
+            first.Callback(pid, uid, ok, code);
+            client.Login(second.Callback, ServiceRig.TokenOf(7));
+        }, ServiceRig.TokenOf(7));
+        var session = rig.Service.WaitForSession(_ => true, Bound.Wait)!;
+        Assert.NotNull(session.WaitForQuest("auth", Bound.Wait, skip: 1));
+        session.Close();
+        Assert.False(first.Wait().Ok);
+        Assert.Equal((true, 0), second.Wait());
+        Assert.Single(second.Calls);
+        Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
+    }
+}

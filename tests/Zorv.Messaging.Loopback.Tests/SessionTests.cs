@@ -1,0 +1,146 @@
+using System.Net;
+using System.Net.Sockets;
+using com.zorv.vqm;
+using Zorv.Messaging.Tests;
+using Zorv.Service.Methods;
+using Transport = com.zorv.ErrorCode;
+
+namespace Zorv.Messaging.Loopback.Tests;
+
+public class SessionTests
+{
+    [Fact]
+    public void Close_of_a_logged_in_client_reports_the_end_and_a_later_login_works_again()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor();
+        var client = rig.NewClient(1, game);
+        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(1)));
+        client.Close();
+        Assert.Equal("SessionClosed 0", game.Next());
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
+        Assert.Null(client.GetCoreClient());
+        client.Close();
+        Assert.Equal(0, client.Login(out bool ok, ServiceRig.TokenOf(1)));
+        Assert.True(ok);
+        Assert.Equal(1, rig.Rig.Center.SessionCount);
+    }
+
+    [Fact]
+    public void Close_during_the_connect_ends_the_login_with_20002_and_returns_once_it_has_ended()
+    {
+        using var rig = new ServiceRig();
+        // A listener whose queue is full and that never accepts: the next connect hangs.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var endpoint = (IPEndPoint)listener.LocalEndPoint!;
+        var fillers = Enumerable.Range(0, 4).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
+        try
+        {
+            foreach (var filler in fillers)
+            {
+                filler.Blocking = false;
+                try
+                {
+                    filler.Connect(endpoint);
+                }
+                catch (SocketException)
+                {
+                    // In progress.
+                }
+            }
+            var client = rig.NewClient(1, endpoint: "127.0.0.1:" + endpoint.Port);
+            var probe = new AuthProbe();
+            client.Login(probe.Callback, "token");
+            client.Close();
+            Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+            Assert.Equal((false, Transport.ZORV_EC_CORE_CONNECTION_CLOSED), probe.Wait());
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
+    [Fact]
+    public void Close_with_the_auth_pending_waits_for_the_login_to_end()
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(2);
+        Assert.NotEqual(0, client.Login(out _, "wrong"));
+        rig.Service.Faults.Set("auth", Fault.Never);
+        var probe = new AuthProbe();
+        client.Login(probe.Callback, ServiceRig.TokenOf(2));
+        Assert.NotNull(rig.Service.WaitForSession(_ => true, Bound.Wait)!.WaitForQuest("auth", Bound.Wait, skip: 1));
+        client.Close();
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        var (ok, code) = probe.Wait();
+        Assert.False(ok);
+        Assert.Contains(code, new[] { Transport.ZORV_EC_CORE_CONNECTION_CLOSED, Transport.ZORV_EC_CORE_INVALID_CONNECTION });
+        Assert.Single(probe.Calls);
+    }
+
+    [Fact]
+    public void Pings_that_stop_close_the_client_at_the_limit_and_relogin_follows()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor();
+        var client = rig.NewClient(3, game);
+        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(3)));
+        for (int i = 0; i < 59; i++)
+        {
+            rig.Rig.CenterPass();
+        }
+        Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
+        rig.Rig.CenterPass();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+        Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
+        Assert.Equal(1, rig.Rig.Center.SessionCount);
+    }
+
+    [Fact]
+    public void A_relogin_refused_with_a_stop_code_ends_the_session()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor();
+        var client = rig.NewClient(4, game);
+        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(4)));
+        rig.Service.Settings.Tokens.Remove(ServiceRig.PID, 4);
+        rig.Service.WaitForLogin(4, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted False False " + ErrorCode.VQM_EC_INVALID_AUTH_TOEKN + " 1", game.Next());
+        Assert.Equal("SessionClosed " + ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, game.Next());
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
+    }
+
+    [Fact]
+    public void A_client_without_relogin_only_reports_the_end()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor();
+        var client = rig.NewClient(5, game, autoRelogin: false);
+        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(5)));
+        rig.Service.WaitForLogin(5, Bound.Wait)!.Close();
+        Assert.Equal("SessionClosed 0", game.Next());
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
+    }
+
+    [Fact]
+    public void A_game_callback_that_throws_in_a_pass_is_caught_and_the_passes_go_on()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor { ThrowOnSessionClosed = new InvalidOperationException("game bug") };
+        var client = rig.NewClient(6, game, autoRelogin: false);
+        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(6)));
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Rig.CenterPass();
+        }
+        Assert.Equal("SessionClosed 0", game.Next());
+        rig.Rig.CenterPass();
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+    }
+}
