@@ -26,6 +26,7 @@ internal sealed partial class VQMMasterProcessor
                 break;
             case >= (byte)MessageType.ImageFile and <= (byte)MessageType.NormalFile:
                 message.stringMessage = quest.WantString("msg");
+                VQMClient.BuildFileInfo(message, errorRecorder);
                 break;
             default:
                 BuildMessageInfo(quest, message);

@@ -1,0 +1,147 @@
+using System.Globalization;
+using com.zorv.proto;
+using CoreErrors = com.zorv.ErrorCode;
+
+namespace com.zorv.vqm;
+
+// The steps of an asynchronous file send after its token request: each step starts the next and hands on the
+// send's record; a step that ends the send reports to the game's callback once. Failures found while a new
+// file-gate connection completes are reported on the thread that ends that connect attempt.
+public partial class VQMClient
+{
+    /// <summary>Makes the client of a new file-gate connection from its endpoint text; tests map endpoints to loopback.</summary>
+    internal Func<string, TCPClient> fileGateConnector = static endpoint => TCPClient.Create(endpoint, true);
+
+    /// <summary>The token answer: on to a cached file-gate client, else to a new connection.</summary>
+    private void GetFileTokenCallback(SendFileInfo info, string token, string endpoint, int errorCode)
+    {
+        if (errorCode == CoreErrors.ZORV_EC_OK)
+        {
+            info.token = token;
+            info.endpoint = endpoint;
+            var client = VQMControlCenter.FecthFileGateClient(endpoint);
+            errorCode = client != null ? SendFileWithClient(info, client) : SendFileWithoutClient(info, originalEndpoint: true);
+        }
+        if (errorCode != CoreErrors.ZORV_EC_OK)
+        {
+            info.callback!(0, errorCode);
+        }
+    }
+
+    /// <summary>Queues the file quest with what is left of the budget: 0, or 20003 when none is left, 20012 when refused.</summary>
+    private int SendFileWithClient(SendFileInfo info, TCPClient client)
+    {
+        UpdateTimeout(ref info.remainTimeout, ref info.lastActionTimestamp);
+        if (info.remainTimeout <= 0)
+        {
+            return CoreErrors.ZORV_EC_CORE_TIMEOUT;
+        }
+        var quest = BuildSendFileQuest(out long messageId, info);
+        return client.SendQuest(quest, new FileSendAnswer(info, client, messageId), info.remainTimeout)
+            ? CoreErrors.ZORV_EC_OK
+            : CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
+    }
+
+    /// <summary>
+    /// Starts a connection to the token's endpoint, or to its NAT64 form for the one retry: 0 when an attempt
+    /// started, 20012 when the endpoint cannot be taken.
+    /// </summary>
+    private int SendFileWithoutClient(SendFileInfo info, bool originalEndpoint)
+    {
+        string endpoint = info.endpoint!;
+        if (!originalEndpoint)
+        {
+            if (!ConvertIPv4EndpointToIPv6IPPort(endpoint, out string ipv6, out int port))
+            {
+                return CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
+            }
+            endpoint = ipv6 + ":" + port.ToString(CultureInfo.InvariantCulture);
+        }
+        var client = NewFileGateClient(endpoint);
+        if (client == null)
+        {
+            return CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
+        }
+        client.SetConnectionConnectedDelegate((_, _, connected) => FileGateConnected(info, client, originalEndpoint, connected));
+        client.AsyncConnect();
+        return CoreErrors.ZORV_EC_OK;
+    }
+
+    // Runs before the client counts as connected; a quest sent from here waits until the connection is up.
+    private void FileGateConnected(SendFileInfo info, TCPClient client, bool originalEndpoint, bool connected)
+    {
+        int code;
+        if (connected)
+        {
+            // A later reconnect of the cached client only carries its queued quest.
+            client.SetConnectionConnectedDelegate(null);
+            VQMControlCenter.ActiveFileGateClient(info.endpoint!, client);
+            code = SendFileWithClient(info, client);
+        }
+        else
+        {
+            code = originalEndpoint ? SendFileWithoutClient(info, originalEndpoint: false) : CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
+        }
+        if (code != CoreErrors.ZORV_EC_OK)
+        {
+            info.callback!(0, code);
+        }
+    }
+
+    /// <summary>A client of the endpoint with the client's recorder; none when the transport cannot take the text.</summary>
+    private TCPClient? NewFileGateClient(string endpoint)
+    {
+        TCPClient client;
+        try
+        {
+            client = fileGateConnector(endpoint);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            return null;
+        }
+        if (errorRecorder is { } recorder)
+        {
+            client.SetErrorRecorder(recorder);
+        }
+        return client;
+    }
+
+    /// <summary>The file quest; the message id is taken now. Keys: id key, pid, from, token, mtype, mid, file, attrs.</summary>
+    private Quest BuildSendFileQuest(out long messageId, SendFileInfo info)
+    {
+        var target = TargetOf(info.actionType);
+        var quest = target.Operation.NewQuest().Key(target.IdKey, info.xid).Key("pid", projectId).Key("from", uid)
+            .Key("token", info.token).Key("mtype", info.mtype);
+        messageId = MidGenerator.Gen();
+        return quest.Key("mid", messageId).Key("file", info.fileContent).Key("attrs", BuildFileAttrs(info));
+    }
+
+    /// <summary>Charges the whole seconds since the last update to the budget; the dropped fraction is not carried.</summary>
+    internal static void UpdateTimeout(ref int timeout, ref long lastActionTimestamp)
+    {
+        long now = ClientEngine.GetCurrentMilliseconds();
+        // A clock set back gives no time; a long wait ends the budget rather than wrapping it round.
+        long elapsed = Math.Max(now - lastActionTimestamp, 0) / 1000;
+        timeout = (int)Math.Max(timeout - elapsed, int.MinValue);
+        lastActionTimestamp = now;
+    }
+
+    /// <summary>The file answer: any normal answer is success, reported after the client is restamped in the cache.</summary>
+    private sealed class FileSendAnswer(SendFileInfo info, TCPClient client, long messageId) : IAnswerCallback
+    {
+        public void OnAnswer(Answer answer)
+        {
+            if (answer.IsException)
+            {
+                info.callback!(0, AnswerCode.OfError(answer));
+                return;
+            }
+            // Before the game's callback: one that raises leaves the cache as fresh as a quiet one, and is not called again.
+            VQMControlCenter.ActiveFileGateClient(info.endpoint!, client);
+            info.callback!(messageId, CoreErrors.ZORV_EC_OK);
+        }
+
+        public void OnException(Answer? answer, int errorCode) => info.callback!(0, errorCode);
+    }
+}

@@ -1,0 +1,59 @@
+using com.zorv.proto;
+
+namespace com.zorv.vqm;
+
+// The first step of a file send: the gate hands out a token for one send and the file gate that takes it.
+// Request "filetoken": "cmd" text (the file quest's method), then the target's id key int64.
+// Answer: "token" text, "endpoint" text ("host:port"), both required.
+public partial class VQMClient
+{
+    /// <summary>What a target kind names: the token's "cmd" and the file quest's method, its id key, and the file quest.</summary>
+    private sealed record FileTarget(string Method, string IdKey, ServiceOperation<MessageIdDelegate, long> Operation);
+
+    private static readonly FileTarget[] fileTargets =
+    [
+        new("sendfile", "to", ServiceOperation.Send("sendfile")),
+        new("sendgroupfile", "gid", ServiceOperation.Send("sendgroupfile")),
+        new("sendroomfile", "rid", ServiceOperation.Send("sendroomfile")),
+    ];
+
+    private static readonly ServiceOperation<Action<string, string, int>, (string, string)> fileTokenOperation =
+        ServiceOperation.Of<string, string>("filetoken", ReadFileToken, ("", ""));
+
+    private static FileTarget TargetOf(FileTokenType tokenType) => fileTargets[(int)tokenType];
+
+    /// <summary>
+    /// Asks the gate for a token; the callback receives (token, endpoint, 0) or ("", "", code) once. False: no
+    /// gate, or the quest was refused, and the callback is not called.
+    /// </summary>
+    private bool FileToken(Action<string, string, int> callback, FileTokenType tokenType, long xid, int timeout = 0)
+    {
+        var gate = GetCoreClient();
+        if (gate == null)
+        {
+            return false;
+        }
+        var call = new ServiceCall<Action<string, string, int>, (string, string)>(fileTokenOperation, callback, fileTokenOperation.Empty);
+        return gate.SendQuest(FileTokenQuest(tokenType, xid), call, timeout);
+    }
+
+    private int FileToken(out string token, out string endpoint, FileTokenType tokenType, long xid, int timeout = 0)
+    {
+        int code = RunSync(fileTokenOperation, FileTokenQuest(tokenType, xid), out var results, timeout);
+        (token, endpoint) = code == com.zorv.ErrorCode.ZORV_EC_OK ? results : fileTokenOperation.Empty;
+        return code;
+    }
+
+    private static Quest FileTokenQuest(FileTokenType tokenType, long xid)
+    {
+        var target = TargetOf(tokenType);
+        return fileTokenOperation.NewQuest().Key("cmd", target.Method).Key(target.IdKey, xid);
+    }
+
+    // A nil value is as unreadable as a missing key: no send can go on without either.
+    private static void ReadFileToken(Answer answer, ref (string Token, string Endpoint) results)
+    {
+        results.Token = answer.WantString("token") ?? throw new InvalidCastException("\"token\" is nil.");
+        results.Endpoint = answer.WantString("endpoint") ?? throw new InvalidCastException("\"endpoint\" is nil.");
+    }
+}
