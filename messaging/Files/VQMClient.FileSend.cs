@@ -134,7 +134,7 @@ public partial class VQMClient
         {
             if (answer.IsException)
             {
-                info.callback!(0, AnswerCode.OfError(answer));
+                info.callback!(0, answer.ResultCode());
                 return;
             }
             // Before the game's callback: one that raises leaves the cache as fresh as a quiet one, and is not called again.
