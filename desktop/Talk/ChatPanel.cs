@@ -17,7 +17,8 @@ internal sealed class ChatPanel(TalkSession talk) : IOverlay
     private const int LINE = 18;
     private const int FONT = 14;
 
-    private static readonly Color back = new(12, 16, 24, 225);
+    // Opaque, so that what the panel shows does not depend on the crowd behind it.
+    private static readonly Color back = new(12, 16, 24, 255);
     private static readonly Color dim = new(150, 160, 175, 255);
     private static readonly Color mine = new(150, 220, 255, 255);
     private static readonly Color theirs = new(255, 255, 255, 255);
@@ -25,16 +26,17 @@ internal sealed class ChatPanel(TalkSession talk) : IOverlay
     private static readonly Color good = new(120, 230, 120, 255);
 
     /// <summary>Where the panel stands in the window.</summary>
-    public static Rectangle Area => new(Raylib.GetScreenWidth() - WIDTH - 8, TOP, WIDTH, Math.Max(200, Raylib.GetScreenHeight() - TOP - 32));
+    public static Rectangle Area => AreaIn(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Where the selected conversation's lines are drawn: the area a test compares.</summary>
-    public static Rectangle LinesArea
+    public static Rectangle LinesArea => LinesAreaIn(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public static Rectangle AreaIn(int width, int height) => new(width - WIDTH - 8, TOP, WIDTH, Math.Max(200, height - TOP - 32));
+
+    public static Rectangle LinesAreaIn(int width, int height)
     {
-        get
-        {
-            Rectangle a = Area;
-            return new Rectangle(a.X + 8, a.Y + 74, a.Width - 16, a.Height - 74 - 70);
-        }
+        Rectangle a = AreaIn(width, height);
+        return new Rectangle(a.X + 8, a.Y + 74, a.Width - 16, a.Height - 74 - 70);
     }
 
     /// <summary>The voice lines drawn in the last frame, with where they stood, for clicks.</summary>
@@ -143,7 +145,7 @@ internal sealed class ChatPanel(TalkSession talk) : IOverlay
     private void DrawInput(int x, int y, int width)
     {
         Raylib.DrawRectangle(x, y, width, 24, talk.Typing ? new Color(40, 50, 70, 255) : new Color(28, 32, 40, 255));
-        string shown = talk.Typing ? "> " + talk.Input + ((int)(Raylib.GetTime() * 2) % 2 == 0 ? "_" : "") : "Enter: type a message   Tab: next conversation   F9: drop session";
+        string shown = talk.Typing ? "> " + talk.Input + ((int)(Raylib.GetTime() * 2) % 2 == 0 ? "_" : "") : "Enter: chat   Tab: next   F9: drop session";
         while (shown.Length > 4 && Raylib.MeasureText(shown, FONT) > width - 12)
         {
             shown = shown[1..];

@@ -19,6 +19,8 @@ internal sealed class ScriptedPlayer : IPlayerListener, IDisposable
     private readonly FrameQueue frame;
     private readonly string token;
     private readonly Random random;
+    private Timer? flood;
+    private int flooding;
 
     public ScriptedPlayer(string endpoint, long pid, long uid, string name, string token, FrameQueue frame, int seed)
     {
@@ -70,7 +72,42 @@ internal sealed class ScriptedPlayer : IPlayerListener, IDisposable
 
     public void Closed(int errorCode) => LoggedIn = false;
 
-    public void Dispose() => client.Close();
+    /// <summary>
+    /// Sends <paramref name="perSecond"/> chats a second to the user from a timer of its own, as another game would,
+    /// so the load costs the game's frames only what receiving it costs.
+    /// </summary>
+    public void StartFlood(long toUid, int perSecond)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long sent = 0;
+        flood = new Timer(_ =>
+        {
+            // A tick that outlasts the period is not overlapped by the next one.
+            if (Interlocked.Exchange(ref flooding, 1) == 1)
+            {
+                return;
+            }
+            long due = (long)(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds * perSecond);
+            for (; sent < due; sent++)
+            {
+                client.SendChat(static (_, _) => { }, toUid, "load " + sent.ToString(CultureInfo.InvariantCulture));
+            }
+            Volatile.Write(ref flooding, 0);
+        }, null, TimeSpan.FromMilliseconds(10), TimeSpan.FromMilliseconds(10));
+    }
+
+    public void Dispose()
+    {
+        // The timer's last tick may still be sending: it ends before the client closes.
+        using (var stopped = new ManualResetEvent(false))
+        {
+            if (flood?.Dispose(stopped) == true)
+            {
+                stopped.WaitOne(TimeSpan.FromSeconds(2));
+            }
+        }
+        client.Close();
+    }
 
     private void Authed(bool ok, int code)
     {

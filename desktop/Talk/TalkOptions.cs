@@ -17,6 +17,7 @@ internal sealed class TalkOptions
           --offline             no messaging: the crowd alone
           --script FILE         timed key presses and typed text (see the README), then exit
           --records FILE        at exit, write what the embedded service routed and logged
+          --flood N             a scripted player sends you N chats a second (a load to measure)
         """;
 
     public string? Endpoint { get; private set; }
@@ -27,6 +28,7 @@ internal sealed class TalkOptions
     public bool Offline { get; private set; }
     public string? Script { get; private set; }
     public string? Records { get; private set; }
+    public int Flood { get; private set; }
 
     /// <summary>Reads one option if it is one of these; false leaves it to the caller.</summary>
     public bool Read(string name, OptionReader r)
@@ -41,6 +43,7 @@ internal sealed class TalkOptions
             case "--offline": Offline = true; return true;
             case "--script": Script = r.Value(); return true;
             case "--records": Records = r.Value(); return true;
+            case "--flood": Flood = r.Int(1, 10_000); return true;
             default: return false;
         }
     }
@@ -56,9 +59,13 @@ internal sealed class TalkOptions
         {
             throw new UsageException("--token-file goes with --endpoint; the embedded service makes its own tokens.");
         }
-        if (Offline && (Endpoint is not null || Script is not null))
+        if (Offline && (Endpoint is not null || Script is not null || Flood > 0))
         {
-            throw new UsageException("--offline has no messaging: it does not go with --endpoint or --script.");
+            throw new UsageException("--offline has no messaging: it does not go with --endpoint, --script or --flood.");
+        }
+        if (Endpoint is not null && Flood > 0)
+        {
+            throw new UsageException("--flood needs the scripted players of the embedded service, not --endpoint.");
         }
     }
 

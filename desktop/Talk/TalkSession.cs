@@ -69,6 +69,10 @@ internal sealed class TalkSession : IDisposable
             p.Login();
         }
         Player.Login();
+        if (options.Flood > 0 && scripted.Count > 0)
+        {
+            scripted[0].StartFlood(uid, options.Flood);
+        }
     }
 
     public LocalPlayer Player { get; }
