@@ -1,0 +1,106 @@
+using System.Net;
+using System.Net.Sockets;
+using Zorv.Desktop.Tests.Display;
+using Zorv.Service;
+
+namespace Zorv.Desktop.Tests;
+
+/// <summary>
+/// The game against a service that is not there, that refuses the token, or that goes away: the panel's state
+/// and code reach the console, the frames go on being drawn, and the run still ends with the engine quit.
+/// </summary>
+public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
+{
+    private const string TOKEN = "desk-token-5b1c";
+    private readonly XvfbServer xvfb;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zorv-talkfault-" + Guid.NewGuid().ToString("N"));
+
+    public TalkFaultTests(XvfbServer xvfb)
+    {
+        this.xvfb = xvfb;
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void AnEndpointWithNothingThereFailsTheLoginAndTheGameGoesOn()
+    {
+        DesktopProcess.Outcome o = Run(RefusingEndpoint(), TOKEN, "wait failed\nframes 20\n");
+
+        Assert.True(o.ExitCode == 0, o.Errors + o.Output);
+        Assert.Matches(@"talk: login failed with code [1-9]\d*", o.Output);
+    }
+
+    [Fact]
+    public void ARefusedTokenShowsTheServicesCode()
+    {
+        using LocalService service = StartService();
+
+        DesktopProcess.Outcome o = Run(service.Endpoint, "not-" + TOKEN, "wait failed\nframes 20\n");
+
+        Assert.True(o.ExitCode == 0, o.Errors + o.Output);
+        Assert.Contains("talk: login failed with code " + ServiceErrors.INVALID_AUTH_TOKEN, o.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(TOKEN, o.Output + o.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AServiceThatGoesAwayLeavesTheGameRelogging()
+    {
+        LocalService service = StartService();
+        try
+        {
+            string script = Path.Combine(folder, "gone.script");
+            File.WriteAllText(script, "wait connected\nwait relogging\nframes 20\n");
+            DesktopProcess.Outcome o = DesktopProcess.RunUntil(xvfb.Display, "talk: logged in as uid 1", _ => service.Dispose(),
+                [.. Common(service.Endpoint, TOKEN), "--script", script]);
+
+            Assert.True(o.ExitCode == 0, o.Errors + o.Output);
+            Assert.Contains("talk: relogging, attempt 1", o.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            service.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AScriptThatWaitsInVainEndsWithItsOwnCode()
+    {
+        using LocalService service = StartService();
+
+        // Logged in, the run waits for an answer that nobody sends.
+        DesktopProcess.Outcome o = Run(service.Endpoint, TOKEN, "wait connected\nwait answer\n");
+
+        Assert.Equal(7, o.ExitCode);
+        Assert.Contains("waited 30 s for 'answer'", o.Errors, StringComparison.Ordinal);
+    }
+
+    private static LocalService StartService()
+    {
+        var settings = new ServiceSettings { PingIntervalSeconds = 0 };
+        settings.Tokens.Set(1017, 1, TOKEN);
+        return LocalService.Start(settings);
+    }
+
+    private DesktopProcess.Outcome Run(string endpoint, string token, string scriptText)
+    {
+        string script = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".script");
+        File.WriteAllText(script, scriptText);
+        return DesktopProcess.Run(xvfb.Display, [.. Common(endpoint, token), "--script", script]);
+    }
+
+    private string[] Common(string endpoint, string token)
+    {
+        string tokenFile = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".token");
+        File.WriteAllText(tokenFile, token + "\n");
+        return ["--characters", "10", "--step", "0.05", "--size", "800x500", "--endpoint", endpoint, "--token-file", tokenFile];
+    }
+
+    private static string RefusingEndpoint()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return "127.0.0.1:" + ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+}
