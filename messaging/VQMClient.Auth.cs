@@ -8,12 +8,24 @@ public partial class VQMClient
     /// <summary>The word before the version in "auth": the host platform.</summary>
     internal const string PLATFORM_TAG = "Desktop";
 
-    private bool Login(AuthDelegate callback, string? token, Dictionary<string, string>? attr, string lang, int timeout)
+    /// <param name="relogin">an attempt of automatic relogin: it uses the saved credentials, and starts only while
+    /// the sequence it belongs to is running (a close may have ended it since it was planned)</param>
+    private bool Login(AuthDelegate callback, string? token, Dictionary<string, string>? attr, string lang, int timeout,
+        bool relogin = false)
     {
         AuthStatusInfo? record = null;
         bool callNow = false;
         lock (interLocker)
         {
+            if (relogin)
+            {
+                var info = autoReloginInfo!;
+                if (info.disabled || !info.running)
+                {
+                    return false;
+                }
+                (token, attr, lang) = (info.token, info.attr, info.lang ?? "");
+            }
             switch (status)
             {
                 case ClientStatus.Connecting:
@@ -25,6 +37,7 @@ public partial class VQMClient
                     break;
                 default:
                     status = ClientStatus.Connecting;
+                    loginSerial++;
                     syncConnectingEvent.Reset();
                     requireClose = false;
                     autoReloginInfo?.Login();
@@ -249,9 +262,14 @@ public partial class VQMClient
             if (autoReloginInfo != null)
             {
                 autoReloginInfo.SaveCredentials(record.token, record.attr, record.lang);
-                if (ok && !autoReloginInfo.canRelogin)
+                if (ok)
                 {
-                    autoReloginInfo.LoginSuccessful();
+                    // Under the lock, so that a loss of this new session can start a sequence of its own.
+                    autoReloginInfo.running = false;
+                    if (!autoReloginInfo.canRelogin)
+                    {
+                        autoReloginInfo.LoginSuccessful();
+                    }
                 }
             }
             registered = record.registeredConnectionId;

@@ -14,6 +14,9 @@ public partial class VQMClient
         /// <summary>Logins started since the last success, the one in progress included.</summary>
         internal int reloginCount;
 
+        /// <summary>A loss has started a relogin sequence that has not ended yet; whoever ends it clears this and tells the game once.</summary>
+        internal bool running;
+
         internal int lastErrorCode;
         internal long lastReloginMS;
         internal string? token;
@@ -47,6 +50,31 @@ public partial class VQMClient
         {
             disabled = true;
             canRelogin = false;
+        }
+
+        /// <summary>Claims the end of the running sequence: true for exactly one caller per sequence.</summary>
+        internal bool TakeEnd()
+        {
+            bool was = running;
+            running = false;
+            return was;
+        }
+
+        /// <summary>
+        /// The pause in milliseconds before the next attempt, none for one at once: after the first s failures the
+        /// pause grows linearly over k steps to m seconds and stays there. Negative settings count as 0; the
+        /// arithmetic is wide enough that no count or setting overflows past the maximum.
+        /// </summary>
+        internal static long? BackoffPause(RegressiveStrategy strategy, int reloginCount)
+        {
+            long n = (long)reloginCount - strategy.startConnectFailedCount;
+            if (n <= 0)
+            {
+                return null;
+            }
+            long pause = (long)Math.Max(strategy.maxIntervalSeconds, 0) * 1000;
+            int k = strategy.linearRegressiveCount;
+            return n < k ? (long)((Int128)pause * n / k) : pause;
         }
 
         /// <summary>The credentials of the login that just ended, for the next relogin.</summary>

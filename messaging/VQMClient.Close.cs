@@ -21,34 +21,45 @@ public partial class VQMClient
             Close(true, true);
             return;
         }
+        long serial;
         lock (interLocker)
         {
             autoReloginInfo?.Disable();
+            serial = loginSerial;
         }
         var quest = new Quest("bye");
         if (!async)
         {
             gate.SendQuest(quest, 0);
-            Close(true, true);
+            Close(true, true, serial);
             return;
         }
-        if (!gate.SendQuest(quest, (_, _) => Close(true, true), 0))
+        if (!gate.SendQuest(quest, (_, _) => Close(true, true, serial), 0))
         {
-            Close(true, true);
+            Close(true, true, serial);
         }
     }
 
     /// <param name="disableRelogin">false only for a lost ping: the close is followed by relogin</param>
-    internal void Close(bool disableRelogin, bool waitConnectingCannelled)
+    /// <param name="onlyLogin">close only while the client is still on the login of this serial (a late "bye"
+    /// answer must not end a session the game has started since); none: whatever login it is on</param>
+    internal void Close(bool disableRelogin, bool waitConnectingCannelled, long? onlyLogin = null)
     {
         bool closeGate = false;
         bool loginInProgress = false;
+        bool endSequence = false;
         lock (interLocker)
         {
-            // Also on a closed client: a relogin waiting for its next attempt is switched off as asked.
-            if (disableRelogin)
+            if (onlyLogin is { } serial && serial != loginSerial)
             {
-                autoReloginInfo?.Disable();
+                return;
+            }
+            if (disableRelogin && autoReloginInfo != null)
+            {
+                // Also on a closed client: a relogin waiting for its next attempt ends here, and the game hears of
+                // it once. An attempt under way ends with its own report instead.
+                autoReloginInfo.Disable();
+                endSequence = status == ClientStatus.Closed && autoReloginInfo.TakeEnd();
             }
             if (status != ClientStatus.Closed)
             {
@@ -64,6 +75,10 @@ public partial class VQMClient
         if (disableRelogin)
         {
             VQMControlCenter.Core.CancelRelogin(this);
+        }
+        if (endSequence)
+        {
+            processor.SessionClosed(0);
         }
         if (!closeGate)
         {

@@ -25,6 +25,10 @@ public partial class VQMClient
             {
                 relogin = !autoReloginInfo.disabled && autoReloginInfo.canRelogin;
                 autoReloginInfo.lastErrorCode = causedByError ? Transport.ZORV_EC_CORE_CONNECTION_CLOSED : 0;
+                if (relogin && current && !wasConnecting)
+                {
+                    autoReloginInfo.running = true;
+                }
             }
         }
         if (!current)
@@ -41,6 +45,8 @@ public partial class VQMClient
         }
         if (relogin)
         {
+            // The lost session leaves the registry now, under its own id, whatever the game answers.
+            VQMControlCenter.UnregisterSession(connectionId);
             StartRelogin();
         }
         else
@@ -49,7 +55,10 @@ public partial class VQMClient
         }
     }
 
-    /// <summary>One relogin attempt, if the game allows it; also started by the control center for a scheduled retry.</summary>
+    /// <summary>
+    /// One relogin attempt, if the game allows it; also started by the control center for a scheduled retry.
+    /// A sequence that a close has ended since the attempt was planned stops here without a word: the close told the game.
+    /// </summary>
     internal void StartRelogin()
     {
         var info = autoReloginInfo;
@@ -59,28 +68,33 @@ public partial class VQMClient
         }
         int lastErrorCode;
         int reloginCount;
-        string? token;
-        Dictionary<string, string>? attr;
-        string? lang;
+        bool loginUnderWay;
         lock (interLocker)
         {
-            // Switched off by a close since the retry was planned.
-            if (info.disabled)
+            if (info.disabled || !info.running)
             {
                 return;
             }
             lastErrorCode = info.lastErrorCode;
             reloginCount = info.reloginCount;
-            token = info.token;
-            attr = info.attr;
-            lang = info.lang;
+            loginUnderWay = status != ClientStatus.Closed;
         }
-        if (!processor.ReloginWillStart(lastErrorCode, reloginCount))
+        // The game logged in by itself meanwhile: the attempt joins that login, and the new session keeps its
+        // place in the registry (the game is not asked, so nothing unregisters it).
+        if (!loginUnderWay && !processor.ReloginWillStart(lastErrorCode, reloginCount))
         {
-            processor.SessionClosed(lastErrorCode);
+            bool end;
+            lock (interLocker)
+            {
+                end = info.TakeEnd();
+            }
+            if (end)
+            {
+                processor.SessionClosed(lastErrorCode);
+            }
             return;
         }
-        Login(ReloginCallback, token, attr, lang ?? "", 0);
+        Login(ReloginCallback, null, null, "", 0, relogin: true);
     }
 
     private void ReloginCallback(long pid, long userId, bool successful, int errorCode)
@@ -93,9 +107,11 @@ public partial class VQMClient
             return;
         }
         bool connected;
+        bool closed;
         lock (interLocker)
         {
             connected = status == ClientStatus.Connected;
+            closed = !connected && info.disabled;
         }
         if (connected || errorCode == ErrorCode.VQM_EC_DUPLCATED_AUTH)
         {
@@ -103,43 +119,52 @@ public partial class VQMClient
             info.LoginSuccessful();
             return;
         }
+        if (closed)
+        {
+            // Close or Bye during the attempt: the sequence ends here, as the game asked.
+            EndSequence(info, errorCode, 0);
+            return;
+        }
         if (errorCode == 0)
         {
-            processor.ReloginCompleted(false, false, ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, info.reloginCount);
             info.Disable();
-            processor.SessionClosed(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN);
+            EndSequence(info, ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, ErrorCode.VQM_EC_INVALID_AUTH_TOEKN);
             return;
         }
-        bool stop = reloginStopCodes.Contains(errorCode);
-        processor.ReloginCompleted(false, !stop, errorCode, info.reloginCount);
-        if (stop)
+        if (reloginStopCodes.Contains(errorCode))
         {
             info.Disable();
-            processor.SessionClosed(errorCode);
+            EndSequence(info, errorCode, errorCode);
             return;
         }
+        processor.ReloginCompleted(false, true, errorCode, info.reloginCount);
         info.lastErrorCode = errorCode;
         StartNextRelogin();
     }
 
-    /// <summary>
-    /// The back-off: after the first s failures the next attempt starts at once; then the pause grows linearly
-    /// over k steps to m seconds. Negative settings count as 0.
-    /// </summary>
+    /// <summary>The last attempt's report, then the session's end, unless a close has told the game already.</summary>
+    private void EndSequence(AutoReloginInfo info, int attemptCode, int closedCode)
+    {
+        bool end;
+        lock (interLocker)
+        {
+            end = info.TakeEnd();
+        }
+        processor.ReloginCompleted(false, false, attemptCode, info.reloginCount);
+        if (end)
+        {
+            processor.SessionClosed(closedCode);
+        }
+    }
+
+    /// <summary>The back-off: at once on this thread, or a retry the control center starts when it is due.</summary>
     private void StartNextRelogin()
     {
         var strategy = regressiveStrategy ?? VQMConfig.globalRegressiveStrategy;
-        int n = autoReloginInfo!.reloginCount - strategy.startConnectFailedCount;
-        if (n <= 0)
+        if (AutoReloginInfo.BackoffPause(strategy, autoReloginInfo!.reloginCount) is not { } pause)
         {
             StartRelogin();
             return;
-        }
-        long pause = (long)Math.Max(strategy.maxIntervalSeconds, 0) * 1000;
-        int k = strategy.linearRegressiveCount;
-        if (n < k)
-        {
-            pause = pause * n / k;
         }
         VQMControlCenter.DelayRelogin(this, ClientEngine.GetCurrentMilliseconds() + pause);
     }

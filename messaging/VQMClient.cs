@@ -42,6 +42,9 @@ public partial class VQMClient
     private volatile RegressiveStrategy? regressiveStrategy;
     internal volatile ErrorRecorder? errorRecorder;
 
+    // Counts the logins started; a late "bye" answer closes only the session it was sent on.
+    private long loginSerial;
+
     // Id of the gate connection that is open now, whatever login it serves; 0 while none is.
     private long liveGateConnectionId;
 
@@ -119,6 +122,18 @@ public partial class VQMClient
     }
 
     internal VQMMasterProcessor Processor => processor;
+
+    /// <summary>The serial of the login the client is on, as a "bye" sent now would remember it.</summary>
+    internal long LoginSerial
+    {
+        get
+        {
+            lock (interLocker)
+            {
+                return loginSerial;
+            }
+        }
+    }
 
     /// <summary>The gate in any status, for code that must see the connection itself.</summary>
     internal TCPClient Gate => vqmGate;

@@ -30,6 +30,9 @@ internal sealed class GameProcessor : VQMQuestProcessor
     public override void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount) =>
         events.Add("ReloginCompleted " + successful + " " + retryAgain + " " + errorCode + " " + retriedCount);
 
+    /// <summary>Events not taken yet; a nothing-happened check reads this after the manual clock has moved.</summary>
+    public string[] Pending => [.. events];
+
     /// <summary>The next event, within the bound.</summary>
     public string Next()
     {

@@ -1,0 +1,83 @@
+using BenchmarkDotNet.Attributes;
+using com.zorv.vqm;
+using Zorv.Service.Methods;
+
+namespace Zorv.Bench.Messaging;
+
+/// <summary>
+/// Relogin after the network returns: a player whose session was lost while the network was away has failed its
+/// immediate attempts and waits on the control center's schedule; one operation is the reachability change up to
+/// <c>ReloginCompleted(true, ...)</c>, the control center's once-a-second pass included. The scheduled pause is
+/// a minute, so only the network's return makes the attempt due.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 25, invocationCount: 1)]
+public class ReloginBenchmarks
+{
+    private const int BUSY = 200010;
+
+    private MessagingRig rig = null!;
+    private VQMClient client = null!;
+    private readonly ReloginProbe game = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        rig = new MessagingRig();
+        client = new VQMClient(rig.Service.Endpoint, MessagingRig.PID, MessagingRig.SENDER, game);
+        client.SetRegressiveStrategy(new RegressiveStrategy { startConnectFailedCount = 0, maxIntervalSeconds = 60, linearRegressiveCount = 1 });
+        if (client.Login(out bool ok, MessagingRig.TokenOf(MessagingRig.SENDER)) != 0 || !ok)
+        {
+            throw new InvalidOperationException("The benchmark login failed.");
+        }
+    }
+
+    [IterationSetup]
+    public void LoseTheNetwork()
+    {
+        VQMControlCenter.NetworkReachableChanged(false);
+        rig.Service.Faults.Set("auth", Fault.Error(BUSY, "no network"));
+        var session = rig.Service.WaitForLogin(MessagingRig.SENDER, TimeSpan.FromSeconds(10))
+            ?? throw new InvalidOperationException("No session to lose.");
+        session.Reset();
+        if (!SpinWait.SpinUntil(() => VQMControlCenter.Core.IsReloginScheduled(client), TimeSpan.FromSeconds(10)))
+        {
+            throw new InvalidOperationException("The relogin was not scheduled.");
+        }
+        rig.Service.Faults.Clear("auth");
+        game.Reset();
+    }
+
+    [Benchmark]
+    public void NetworkReturnsToReloginCompleted()
+    {
+        VQMControlCenter.NetworkReachableChanged(true);
+        if (!game.Succeeded.Wait(TimeSpan.FromSeconds(10)))
+        {
+            throw new InvalidOperationException("The relogin did not complete.");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        client.Close();
+        rig.Dispose();
+    }
+
+    private sealed class ReloginProbe : VQMQuestProcessor
+    {
+        public ManualResetEventSlim Succeeded { get; } = new(false);
+
+        public void Reset() => Succeeded.Reset();
+
+        public override bool ReloginWillStart(int lastErrorCode, int retriedCount) => true;
+
+        public override void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount)
+        {
+            if (successful)
+            {
+                Succeeded.Set();
+            }
+        }
+    }
+}

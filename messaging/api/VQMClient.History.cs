@@ -1,0 +1,216 @@
+using com.zorv.common;
+using com.zorv.proto;
+
+namespace com.zorv.vqm;
+
+// One page of stored messages of a group, a room, the broadcasts or the conversation with one user. The chat
+// forms ask for the chat, command and file types only.
+public partial class VQMClient
+{
+    public bool GetGroupMessage(HistoryMessageDelegate callback, long groupId, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, List<byte>? mtypes = null, int timeout = 0) =>
+        RunAsync(History(groupHistory, groupId), callback, HistoryQuest(groupHistory, groupId, desc, count, beginMsec, endMsec, lastId, mtypes), timeout);
+
+    public int GetGroupMessage(out HistoryMessageResult? result, long groupId, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, List<byte>? mtypes = null, int timeout = 0) =>
+        RunSync(History(groupHistory, groupId), HistoryQuest(groupHistory, groupId, desc, count, beginMsec, endMsec, lastId, mtypes), out result, timeout);
+
+    public bool GetGroupChat(HistoryMessageDelegate callback, long groupId, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, int timeout = 0) =>
+        GetGroupMessage(callback, groupId, desc, count, beginMsec, endMsec, lastId, chatMTypes, timeout);
+
+    public int GetGroupChat(out HistoryMessageResult? result, long groupId, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, int timeout = 0) =>
+        GetGroupMessage(out result, groupId, desc, count, beginMsec, endMsec, lastId, chatMTypes, timeout);
+
+    public bool GetRoomMessage(HistoryMessageDelegate callback, long roomId, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, List<byte>? mtypes = null, int timeout = 0) =>
+        RunAsync(History(roomHistory, roomId), callback, HistoryQuest(roomHistory, roomId, desc, count, beginMsec, endMsec, lastId, mtypes), timeout);
+
+    public int GetRoomMessage(out HistoryMessageResult? result, long roomId, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, List<byte>? mtypes = null, int timeout = 0) =>
+        RunSync(History(roomHistory, roomId), HistoryQuest(roomHistory, roomId, desc, count, beginMsec, endMsec, lastId, mtypes), out result, timeout);
+
+    public bool GetRoomChat(HistoryMessageDelegate callback, long roomId, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, int timeout = 0) =>
+        GetRoomMessage(callback, roomId, desc, count, beginMsec, endMsec, lastId, chatMTypes, timeout);
+
+    public int GetRoomChat(out HistoryMessageResult? result, long roomId, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, int timeout = 0) =>
+        GetRoomMessage(out result, roomId, desc, count, beginMsec, endMsec, lastId, chatMTypes, timeout);
+
+    public bool GetBroadcastMessage(HistoryMessageDelegate callback, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, List<byte>? mtypes = null, int timeout = 0) =>
+        RunAsync(History(broadcastHistory, 0), callback, HistoryQuest(broadcastHistory, 0, desc, count, beginMsec, endMsec, lastId, mtypes), timeout);
+
+    public int GetBroadcastMessage(out HistoryMessageResult? result, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, List<byte>? mtypes = null, int timeout = 0) =>
+        RunSync(History(broadcastHistory, 0), HistoryQuest(broadcastHistory, 0, desc, count, beginMsec, endMsec, lastId, mtypes), out result, timeout);
+
+    public bool GetBroadcastChat(HistoryMessageDelegate callback, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, int timeout = 0) =>
+        GetBroadcastMessage(callback, desc, count, beginMsec, endMsec, lastId, chatMTypes, timeout);
+
+    public int GetBroadcastChat(out HistoryMessageResult? result, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, int timeout = 0) =>
+        GetBroadcastMessage(out result, desc, count, beginMsec, endMsec, lastId, chatMTypes, timeout);
+
+    public bool GetP2PMessage(HistoryMessageDelegate callback, long peerUid, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, List<byte>? mtypes = null, int timeout = 0) =>
+        RunAsync(History(p2pHistory, peerUid), callback, HistoryQuest(p2pHistory, peerUid, desc, count, beginMsec, endMsec, lastId, mtypes), timeout);
+
+    public int GetP2PMessage(out HistoryMessageResult? result, long peerUid, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, List<byte>? mtypes = null, int timeout = 0) =>
+        RunSync(History(p2pHistory, peerUid), HistoryQuest(p2pHistory, peerUid, desc, count, beginMsec, endMsec, lastId, mtypes), out result, timeout);
+
+    public bool GetP2PChat(HistoryMessageDelegate callback, long peerUid, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, int timeout = 0) =>
+        GetP2PMessage(callback, peerUid, desc, count, beginMsec, endMsec, lastId, chatMTypes, timeout);
+
+    public int GetP2PChat(out HistoryMessageResult? result, long peerUid, bool desc, int count, long beginMsec = 0,
+        long endMsec = 0, long lastId = 0, int timeout = 0) =>
+        GetP2PMessage(out result, peerUid, desc, count, beginMsec, endMsec, lastId, chatMTypes, timeout);
+
+    /// <summary>Where a history quest goes and whose messages its rows are.</summary>
+    private sealed record HistoryTarget(string Method, string? TargetKey, bool P2P);
+
+    private static readonly HistoryTarget groupHistory = new("getgroupmsg", "gid", false);
+    private static readonly HistoryTarget roomHistory = new("getroommsg", "rid", false);
+    private static readonly HistoryTarget broadcastHistory = new("getbroadcastmsg", null, false);
+    private static readonly HistoryTarget p2pHistory = new("getp2pmsg", "ouid", true);
+
+    // Request: the target key (none for broadcasts), "desc", "num", "begin", "end", "lastid", then "mtypes"
+    // when a filter is given (an empty one is sent).
+    private static Quest HistoryQuest(HistoryTarget target, long targetId, bool desc, int count, long beginMsec,
+        long endMsec, long lastId, List<byte>? mtypes)
+    {
+        var quest = new Quest(target.Method);
+        if (target.TargetKey != null)
+        {
+            quest.Key(target.TargetKey, targetId);
+        }
+        return quest.Key("desc", desc).Key("num", count).Key("begin", beginMsec).Key("end", endMsec).Key("lastid", lastId)
+            .KeyIfNotNull("mtypes", mtypes);
+    }
+
+    /// <summary>The operation of one call: its reader knows the target, and a page that does not read is empty as a whole.</summary>
+    private ServiceOperation<HistoryMessageDelegate, HistoryMessageResult?> History(HistoryTarget target, long targetId) =>
+        new(target.Method, static (callback, result, errorCode) =>
+                callback(result?.count ?? 0, result?.lastCursorId ?? 0, result?.beginMsec ?? 0, result?.endMsec ?? 0, result?.messages, errorCode),
+            target.P2P
+                ? (Answer answer, ref HistoryMessageResult? result) =>
+                {
+                    var page = BuildHistoryMessageResult(0, answer, errorRecorder);
+                    AdjustHistoryMessageResultForP2PMessage(uid, targetId, page);
+                    result = page;
+                }
+                : (Answer answer, ref HistoryMessageResult? result) => result = BuildHistoryMessageResult(targetId, answer, errorRecorder),
+            null, keepsPartialResults: false);
+
+    /// <summary>In P2P history the sender column says who wrote the row: 1 this client's user, 2 the peer.</summary>
+    internal static void AdjustHistoryMessageResultForP2PMessage(long selfUid, long peerUid, HistoryMessageResult result)
+    {
+        foreach (var message in result.messages!)
+        {
+            switch (message.fromUid)
+            {
+                case 1:
+                    message.fromUid = selfUid;
+                    message.toId = peerUid;
+                    break;
+                case 2:
+                    message.fromUid = peerUid;
+                    message.toId = selfUid;
+                    break;
+                default:
+                    message.toId = 0;
+                    break;
+            }
+        }
+    }
+
+    // Answer: "num", "lastid", "begin", "end", then "msgs", a list of rows
+    //   [cursor int64, from int64, mtype uint8, mid int64, deleted bool, body bytes|text, attrs text, mtime int64];
+    // a deleted row may end after its flag and is left out. "num" must read but the page counts its own rows.
+    internal static HistoryMessageResult BuildHistoryMessageResult(long toId, Answer answer, ErrorRecorder? errorRecorder)
+    {
+        var result = new HistoryMessageResult
+        {
+            count = answer.WantInt("num"),
+            lastCursorId = answer.WantLong("lastid"),
+            beginMsec = answer.WantLong("begin"),
+            endMsec = answer.WantLong("end"),
+        };
+        var rows = AsList(answer.Want("msgs"));
+        var messages = new List<HistoryMessage>(rows.Count);
+        foreach (var item in rows)
+        {
+            var row = AsList(item);
+            if (row.Count <= 4)
+            {
+                throw new InvalidCastException("History row has " + row.Count + " values.");
+            }
+            if (PayloadConvert.ToBoolean(row[4]))
+            {
+                continue;
+            }
+            if (row.Count < 8)
+            {
+                throw new InvalidCastException("History row has " + row.Count + " values.");
+            }
+            var message = new HistoryMessage
+            {
+                cursorId = PayloadConvert.ToInt64(row[0]),
+                fromUid = PayloadConvert.ToInt64(row[1]),
+                toId = toId,
+                messageType = PayloadConvert.ToByte(row[2]),
+                messageId = PayloadConvert.ToInt64(row[3]),
+            };
+            if (CheckBinaryType(row[5]))
+            {
+                message.binaryMessage = (byte[])row[5]!;
+            }
+            else
+            {
+                message.stringMessage = PayloadConvert.ToText(row[5]);
+            }
+            message.attrs = PayloadConvert.ToText(row[6]);
+            message.modifiedTime = PayloadConvert.ToInt64(row[7]);
+            if (message.messageType is >= (byte)MessageType.ImageFile and <= (byte)MessageType.NormalFile)
+            {
+                ReadStoredFileInfo(message, errorRecorder);
+            }
+            messages.Add(message);
+        }
+        result.messages = messages;
+        result.count = messages.Count;
+        return result;
+    }
+
+    /// <summary>
+    /// The file information of a stored file message. Its body and attributes come from another player's client:
+    /// what does not read is recorded and the row keeps what did, so one bad message cannot hide a whole page.
+    /// </summary>
+    private static void ReadStoredFileInfo(HistoryMessage message, ErrorRecorder? errorRecorder)
+    {
+        message.fileInfo = new FileInfo();
+        var body = message.stringMessage;
+        try
+        {
+            ParseFileMessage(message, errorRecorder);
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            errorRecorder?.RecordError("Parse file msg error. Full msg: " + body, e);
+        }
+        var attrs = message.attrs;
+        try
+        {
+            ParseFileAttrs(message, errorRecorder);
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + attrs, e);
+        }
+    }
+}
