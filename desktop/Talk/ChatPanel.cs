@@ -39,6 +39,9 @@ internal sealed class ChatPanel(TalkSession talk) : IOverlay
         return new Rectangle(a.X + 8, a.Y + 74, a.Width - 16, a.Height - 74 - 70);
     }
 
+    /// <summary>How many lines the lines area holds.</summary>
+    public static int VisibleRows => Math.Max(1, (int)LinesArea.Height / LINE);
+
     /// <summary>The voice lines drawn in the last frame, with where they stood, for clicks.</summary>
     public List<(Rectangle Box, ChatLine Line)> VoiceBoxes { get; } = [];
 
@@ -107,9 +110,9 @@ internal sealed class ChatPanel(TalkSession talk) : IOverlay
         {
             DrawLine(c.Lines[i], x, y, (int)box.Width);
         }
-        if (c.Lines.Count == 0 || (last - rows < 0 && c.ScrollBack > 0))
+        if (last + 1 < rows)
         {
-            Raylib.DrawText(talk.HistoryNote(c), x, top, 10, dim);
+            Raylib.DrawText(TalkSession.HistoryNote(c), x, top, 10, dim);
         }
     }
 

@@ -42,6 +42,9 @@ internal sealed class Conversation(PeerKind kind, long id, string title)
     public long HistoryCursor { get; set; }
     public bool HistoryEnded { get; set; }
     public bool HistoryAsked { get; set; }
+    /// <summary>The code of the last history request that failed; 0 once one succeeds.</summary>
+    public int HistoryFailure { get; set; }
+    public int HistoryPages { get; set; }
 
     public void Add(ChatLine line)
     {
@@ -61,6 +64,12 @@ internal sealed class Conversation(PeerKind kind, long id, string title)
     public void AddOlder(IReadOnlyList<ChatLine> older)
     {
         int room = Math.Max(0, MOST_LINES - lines.Count);
-        lines.InsertRange(0, older.Skip(Math.Max(0, older.Count - room)));
+        int added = Math.Min(room, older.Count);
+        lines.InsertRange(0, older.Skip(older.Count - added));
+        if (added < older.Count)
+        {
+            // No room for all of it: the page stops where the bound does.
+            HistoryEnded = true;
+        }
     }
 }

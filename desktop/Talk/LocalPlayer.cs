@@ -26,6 +26,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
     private readonly string token;
     private readonly List<Conversation> conversations = [];
     private readonly Func<long, string> nameOf;
+    private const int HISTORY_PAGE = 20;
 
     public LocalPlayer(string endpoint, long pid, long uid, string token, FrameQueue frame, Func<long, string> nameOf)
     {
@@ -112,6 +113,21 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         _ = to.Kind == PeerKind.Room ? client.SendRoomFile(done, to.Id, audio) : client.SendFile(done, to.Id, audio);
     }
 
+    /// <summary>Asks for the page of history before the oldest line shown; one request at a time per conversation.</summary>
+    public void PageBack(Conversation c)
+    {
+        if (c.HistoryAsked || c.HistoryEnded)
+        {
+            return;
+        }
+        c.HistoryAsked = true;
+        HistoryMessageDelegate done = (count, lastId, _, _, messages, code) => frame.Post(() => Paged(c, count, lastId, messages, code));
+        bool started = c.Kind == PeerKind.Room
+            ? client.GetRoomChat(done, c.Id, true, HISTORY_PAGE, lastId: c.HistoryCursor)
+            : client.GetP2PChat(done, c.Id, true, HISTORY_PAGE, lastId: c.HistoryCursor);
+        c.HistoryAsked = started;
+    }
+
     public void Received(VQMMessage message, PeerKind kind)
     {
         long id = kind == PeerKind.Room ? message.toId : message.fromUid;
@@ -175,6 +191,36 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         Console.WriteLine(ok
             ? "talk: logged in as uid " + Uid.ToString(CultureInfo.InvariantCulture)
             : "talk: login failed with code " + code.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // A page comes newest first; what this session already shows is left out, the rest goes in front, oldest first.
+    private static void Paged(Conversation c, int count, long lastId, List<HistoryMessage>? messages, int code)
+    {
+        c.HistoryAsked = false;
+        if (code != com.zorv.ErrorCode.ZORV_EC_OK)
+        {
+            c.HistoryFailure = code;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: history of {c.Title} failed with code {code}"));
+            return;
+        }
+        c.HistoryFailure = 0;
+        var older = new List<ChatLine>();
+        foreach (HistoryMessage m in messages ?? [])
+        {
+            if (c.Lines.Any(l => l.MessageId == m.messageId && l.FromUid == m.fromUid))
+            {
+                continue;
+            }
+            older.Add(m.fileInfo is { } file
+                ? new ChatLine { FromUid = m.fromUid, MessageId = m.messageId, IsVoice = true, DurationMs = file.duration, FileUrl = file.url }
+                : new ChatLine { FromUid = m.fromUid, MessageId = m.messageId, Text = m.stringMessage ?? "" });
+        }
+        older.Reverse();
+        c.AddOlder(older);
+        c.HistoryCursor = lastId;
+        c.HistoryEnded = count < HISTORY_PAGE;
+        c.HistoryPages++;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: history page of {count} messages in {c.Title}, {older.Count} new to the panel"));
     }
 
     private static void Sent(Conversation to, ChatLine line, long mid, int code, string what)

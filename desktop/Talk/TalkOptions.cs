@@ -13,6 +13,7 @@ internal sealed class TalkOptions
           --endpoint HOST:PORT  log in to that messaging service instead of the embedded one
           --pid N --uid N       the project and user to log in as there (default pid 1017, uid 1)
           --token-file PATH     the file holding the login token (needed with --endpoint)
+          --peer UID            a user to talk with there (repeatable); their messages open one too
           --microphone NAME     the capture device to record from, or a .wav file to play as one
           --offline             no messaging: the crowd alone
           --script FILE         timed key presses and typed text (see the README), then exit
@@ -29,6 +30,7 @@ internal sealed class TalkOptions
     public string? Script { get; private set; }
     public string? Records { get; private set; }
     public int Flood { get; private set; }
+    public List<long> Peers { get; } = [];
 
     /// <summary>Reads one option if it is one of these; false leaves it to the caller.</summary>
     public bool Read(string name, OptionReader r)
@@ -43,6 +45,7 @@ internal sealed class TalkOptions
             case "--offline": Offline = true; return true;
             case "--script": Script = r.Value(); return true;
             case "--records": Records = r.Value(); return true;
+            case "--peer": Peers.Add(ReadId(name, r.Value())); return true;
             case "--flood": Flood = r.Int(1, 10_000); return true;
             default: return false;
         }
@@ -62,6 +65,10 @@ internal sealed class TalkOptions
         if (Offline && (Endpoint is not null || Script is not null || Flood > 0))
         {
             throw new UsageException("--offline has no messaging: it does not go with --endpoint, --script or --flood.");
+        }
+        if (Endpoint is null && Peers.Count > 0)
+        {
+            throw new UsageException("--peer goes with --endpoint; on the embedded service the scripted players are the peers.");
         }
         if (Endpoint is not null && Flood > 0)
         {

@@ -6,7 +6,7 @@ namespace Zorv.Desktop.Talk;
 
 /// <summary>
 /// A scripted run: one command a line, each started when the one before is done, in place of the keyboard.
-///   wait connected|answer|voice-sent|relogged|relogging|failed   until it happens (at most 30 s of real time)
+///   wait connected|answer|voice-sent|relogged|relogging|failed|history   until it happens (at most 30 s of real time)
 ///   type TEXT    types into the input line          enter    presses Enter
 ///   tab          the next conversation              voice N  holds the talk key for N frames
 ///   drop         the service drops the session      frames N lets N frames pass
@@ -21,7 +21,7 @@ internal sealed class TalkScript
     private int at;
     private int framesLeft;
     private long waitStarted;
-    private int receivedMark, voiceMark, reloginMark;
+    private int receivedMark, voiceMark, reloginMark, historyMark;
 
     private TalkScript((int, string, string)[] steps)
     {
@@ -102,6 +102,7 @@ internal sealed class TalkScript
                     "voice-sent" => p.VoiceSent > voiceMark,
                     "relogging" => p.State == LinkState.Relogging,
                     "relogged" => p.Relogins > reloginMark && p.State == LinkState.Connected,
+                    "history" => p.Selected is { } c && (c.HistoryPages > historyMark || c.HistoryFailure != 0),
                     _ => p.State == LinkState.Failed || p.State == LinkState.Closed,
                 };
             case "type":
@@ -119,6 +120,7 @@ internal sealed class TalkScript
                 talk.DropSession();
                 return true;
             case "scroll":
+                historyMark = p.Selected?.HistoryPages ?? 0;
                 talk.Scroll(int.Parse(argument, CultureInfo.InvariantCulture));
                 return true;
             case "quit":
@@ -150,7 +152,7 @@ internal sealed class TalkScript
     {
         bool ok = command switch
         {
-            "wait" => argument is "connected" or "answer" or "voice-sent" or "relogging" or "relogged" or "failed",
+            "wait" => argument is "connected" or "answer" or "voice-sent" or "relogging" or "relogged" or "failed" or "history",
             "type" => argument.Length > 0,
             "enter" or "tab" or "drop" or "quit" => argument.Length == 0,
             "voice" or "frames" => int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0,

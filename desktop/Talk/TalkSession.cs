@@ -48,6 +48,10 @@ internal sealed class TalkSession : IDisposable
         names[uid] = "you";
         Player = new LocalPlayer(endpoint, pid, uid, token, frame, NameOf);
         Player.Heard += Spoke;
+        foreach (long peer in options.Peers)
+        {
+            Player.AddConversation(PeerKind.User, peer, NameOf(peer));
+        }
         if (service is not null)
         {
             for (int i = 0; i < scriptedNames.Length; i++)
@@ -110,7 +114,11 @@ internal sealed class TalkSession : IDisposable
     public string NameOf(long uid) => names.TryGetValue(uid, out string? n) ? n : "uid " + uid.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>What the panel says where a conversation's older lines would be.</summary>
-    public string HistoryNote(Conversation c) => c.Lines.Count == 0 ? "No messages yet." : "The start of this conversation in this session.";
+    public static string HistoryNote(Conversation c) =>
+        c.HistoryAsked ? "Loading older messages..."
+        : c.HistoryFailure != 0 ? "Older messages could not be read: code " + c.HistoryFailure.ToString(CultureInfo.InvariantCulture)
+        : c.HistoryEnded ? (c.Lines.Count == 0 ? "No messages yet." : "The start of this conversation.")
+        : c.Lines.Count == 0 ? "No messages yet: scroll up for older ones." : "Scroll up for older messages.";
 
     /// <summary>Joins a crowd (a new one after a resize): its overlays and its characters.</summary>
     public void Attach(CrowdSession session)
@@ -177,9 +185,16 @@ internal sealed class TalkSession : IDisposable
 
     public void Scroll(int lines)
     {
-        if (Player.Selected is { } c)
+        if (Player.Selected is not { } c)
         {
-            c.ScrollBack = Math.Clamp(c.ScrollBack + lines, 0, Math.Max(0, c.Lines.Count - 1));
+            return;
+        }
+        int wanted = c.ScrollBack + lines;
+        c.ScrollBack = Math.Clamp(wanted, 0, Math.Max(0, c.Lines.Count - 1));
+        // Scrolled past the oldest line shown: the page before it.
+        if (lines > 0 && wanted > c.Lines.Count - ChatPanel.VisibleRows)
+        {
+            Player.PageBack(c);
         }
     }
 

@@ -67,6 +67,7 @@ public sealed class GameOptionsTests
     [InlineData("--offline", "--script", "s")]
     [InlineData("--flood", "100", "--endpoint", "h:1", "--token-file", "t")]
     [InlineData("--flood", "0")]
+    [InlineData("--peer", "2")]
     public void GameRefusesABadCommandLine(params string[] args)
     {
         Assert.Throws<UsageException>(() => GameOptions.Parse(args));

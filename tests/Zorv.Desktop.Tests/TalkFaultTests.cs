@@ -65,6 +65,22 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
     }
 
     [Fact]
+    public void ScrollingBackPagesTheHistoryUntilItsStart()
+    {
+        using LocalService service = StartService();
+        for (int i = 0; i < 30; i++)
+        {
+            service.Router.Route(Zorv.Service.State.MessageKind.P2P, 1017, 2, 1, 5000 + i, 30, "old " + i, "");
+        }
+
+        DesktopProcess.Outcome o = Run(service.Endpoint, TOKEN, "wait connected\nscroll 10\nwait history\nscroll 30\nwait history\nframes 3\n", "--peer", "2");
+
+        Assert.True(o.ExitCode == 0, o.Errors + o.Output);
+        Assert.Contains("talk: history page of 20 messages in uid 2, 20 new to the panel", o.Output, StringComparison.Ordinal);
+        Assert.Contains("talk: history page of 10 messages in uid 2, 10 new to the panel", o.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AScriptThatWaitsInVainEndsWithItsOwnCode()
     {
         using LocalService service = StartService();
@@ -83,11 +99,11 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
         return LocalService.Start(settings);
     }
 
-    private DesktopProcess.Outcome Run(string endpoint, string token, string scriptText)
+    private DesktopProcess.Outcome Run(string endpoint, string token, string scriptText, params string[] more)
     {
         string script = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".script");
         File.WriteAllText(script, scriptText);
-        return DesktopProcess.Run(xvfb.Display, [.. Common(endpoint, token), "--script", script]);
+        return DesktopProcess.Run(xvfb.Display, [.. Common(endpoint, token), "--script", script, .. more]);
     }
 
     private string[] Common(string endpoint, string token)
