@@ -50,6 +50,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
     /// <summary>Chats and voice messages that reached this player.</summary>
     public int ReceivedCount { get; private set; }
     public int VoiceSent { get; private set; }
+    public int VoiceReceived { get; private set; }
     public int ChatsSent { get; private set; }
     /// <summary>A message heard from a user: its sender and text (or voice length); the crowd shows it.</summary>
     public event Action<long, string>? Heard;
@@ -146,6 +147,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
             c.Unread++;
         }
         ReceivedCount++;
+        VoiceReceived += line.IsVoice ? 1 : 0;
         string what = line.IsVoice ? string.Create(CultureInfo.InvariantCulture, $"voice {line.DurationMs} ms") : "chat";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: {what} from {message.fromUid} in {c.Title}: {line.Text}"));
         Heard?.Invoke(message.fromUid, line.IsVoice ? string.Create(CultureInfo.InvariantCulture, $"(voice, {line.DurationMs / 1000.0:0.0} s)") : line.Text);

@@ -22,8 +22,12 @@ internal sealed class ScriptedPlayer : IPlayerListener, IDisposable
     private Timer? flood;
     private int flooding;
 
-    public ScriptedPlayer(string endpoint, long pid, long uid, string name, string token, FrameQueue frame, int seed)
+    private readonly long answers;
+
+    /// <param name="answers">The user this player answers: the local player, never another scripted one.</param>
+    public ScriptedPlayer(string endpoint, long pid, long uid, string name, string token, FrameQueue frame, int seed, long answers)
     {
+        this.answers = answers;
         this.frame = frame;
         this.token = token;
         Name = name;
@@ -55,11 +59,15 @@ internal sealed class ScriptedPlayer : IPlayerListener, IDisposable
             ? string.Create(CultureInfo.InvariantCulture, $"(voice, {message.fileInfo!.duration / 1000.0:0.0} s)")
             : message.stringMessage ?? "";
         Heard?.Invoke(message.fromUid, text);
-        if (kind == PeerKind.User)
+        if (kind != PeerKind.User || message.fromUid != answers)
         {
-            // An answer to whoever spoke to this player alone.
-            string answer = voice ? $"{Name} heard your voice message." : $"{Name} got '{text}'.";
-            client.SendChat(static (_, _) => { }, message.fromUid, answer);
+            return;
+        }
+        string answer = voice ? $"{Name} heard your voice message." : $"{Name} got '{text}'.";
+        client.SendChat(static (_, _) => { }, message.fromUid, answer);
+        if (voice && VoiceReply.Hum is { } hum)
+        {
+            client.SendFile(static (_, _) => { }, message.fromUid, hum);
         }
     }
 

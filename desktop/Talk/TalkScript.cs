@@ -6,11 +6,13 @@ namespace Zorv.Desktop.Talk;
 
 /// <summary>
 /// A scripted run: one command a line, each started when the one before is done, in place of the keyboard.
-///   wait connected|answer|voice-sent|relogged|relogging|failed|history   until it happens (at most 30 s of real time)
+///   wait connected|answer|voice-sent|voice-received|fetched|relogged|relogging|failed|history
+///                until it happens (at most 30 s of real time)
 ///   type TEXT    types into the input line          enter    presses Enter
 ///   tab          the next conversation              voice N  holds the talk key for N frames
 ///   drop         the service drops the session      frames N lets N frames pass
 ///   scroll N     scrolls back N lines               quit     ends the run (so does the end of the file)
+///   play         clicks the newest voice message received in the conversation
 /// Blank lines and lines starting with '#' are skipped.
 /// </summary>
 internal sealed class TalkScript
@@ -21,7 +23,7 @@ internal sealed class TalkScript
     private int at;
     private int framesLeft;
     private long waitStarted;
-    private int receivedMark, voiceMark, reloginMark, historyMark;
+    private int receivedMark, voiceMark, reloginMark, historyMark, voiceReceivedMark, fetchMark;
 
     private TalkScript((int, string, string)[] steps)
     {
@@ -100,6 +102,8 @@ internal sealed class TalkScript
                     "connected" => p.State == LinkState.Connected,
                     "answer" => p.ReceivedCount > receivedMark,
                     "voice-sent" => p.VoiceSent > voiceMark,
+                    "voice-received" => p.VoiceReceived > voiceReceivedMark,
+                    "fetched" => talk.Speaker.Fetched > fetchMark || talk.Speaker.Note.Contains("failed", StringComparison.Ordinal),
                     "relogging" => p.State == LinkState.Relogging,
                     "relogged" => p.Relogins > reloginMark && p.State == LinkState.Connected,
                     "history" => p.Selected is { } c && (c.HistoryPages > historyMark || c.HistoryFailure != 0),
@@ -126,6 +130,13 @@ internal sealed class TalkScript
             case "quit":
                 at = steps.Length;
                 return false;
+            case "play":
+                fetchMark = talk.Speaker.Fetched;
+                if (p.Selected?.Lines.LastOrDefault(l => l.IsVoice && l.FromUid != p.Uid) is { } line)
+                {
+                    talk.Speaker.Play(line);
+                }
+                return true;
             case "voice":
                 return HoldVoice(talk, int.Parse(argument, CultureInfo.InvariantCulture));
             default:
@@ -138,6 +149,7 @@ internal sealed class TalkScript
         if (framesLeft == 0)
         {
             voiceMark = talk.Player.VoiceSent;
+            voiceReceivedMark = talk.Player.VoiceReceived;
             talk.BeginVoice();
         }
         if (++framesLeft <= frames)
@@ -152,9 +164,9 @@ internal sealed class TalkScript
     {
         bool ok = command switch
         {
-            "wait" => argument is "connected" or "answer" or "voice-sent" or "relogging" or "relogged" or "failed" or "history",
+            "wait" => argument is "connected" or "answer" or "voice-sent" or "voice-received" or "fetched" or "relogging" or "relogged" or "failed" or "history",
             "type" => argument.Length > 0,
-            "enter" or "tab" or "drop" or "quit" => argument.Length == 0,
+            "enter" or "tab" or "drop" or "quit" or "play" => argument.Length == 0,
             "voice" or "frames" => int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0,
             "scroll" => int.TryParse(argument, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _),
             _ => false,

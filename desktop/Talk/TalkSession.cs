@@ -56,7 +56,7 @@ internal sealed class TalkSession : IDisposable
         {
             for (int i = 0; i < scriptedNames.Length; i++)
             {
-                var p = new ScriptedPlayer(endpoint, pid, 101 + i, scriptedNames[i], service.TokenOf(101 + i), frame, 7 + i);
+                var p = new ScriptedPlayer(endpoint, pid, 101 + i, scriptedNames[i], service.TokenOf(101 + i), frame, 7 + i, uid);
                 p.Heard += Spoke;
                 scripted.Add(p);
                 names[p.Uid] = p.Name;

@@ -34,6 +34,8 @@ internal sealed class VoicePlayer : IDisposable
     public bool HasOutput { get; }
     /// <summary>What the last play did, for the panel.</summary>
     public string Note { get; private set; } = "";
+    /// <summary>Voice messages fetched and decoded so far.</summary>
+    public int Fetched { get; private set; }
 
     public void Play(ChatLine line)
     {
@@ -58,7 +60,7 @@ internal sealed class VoicePlayer : IDisposable
             client.Close();
             byte[]? file = code == com.zorv.ErrorCode.ZORV_EC_OK ? answer?.Get("file", null) as byte[] : null;
             byte[]? wav = file is null ? null : AudioConvert.ConvertToWav(file);
-            frame.Post(() => Fetched(wav, code, info));
+            frame.Post(() => Arrived(wav, code, info));
         }, FETCH_SECONDS);
         if (!sent)
         {
@@ -76,13 +78,15 @@ internal sealed class VoicePlayer : IDisposable
         }
     }
 
-    private void Fetched(byte[]? wav, int code, com.zorv.vqm.FileInfo info)
+    private void Arrived(byte[]? wav, int code, com.zorv.vqm.FileInfo info)
     {
         if (wav is null)
         {
             Note = code == com.zorv.ErrorCode.ZORV_EC_OK ? "The voice message does not decode." : string.Create(CultureInfo.InvariantCulture, $"Fetching failed with code {code}.");
             return;
         }
+        Fetched++;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: fetched a voice message of {info.duration} ms, {wav.Length} bytes as WAV"));
         if (!HasOutput)
         {
             Note = string.Create(CultureInfo.InvariantCulture, $"Fetched {info.duration / 1000.0:0.0} s of voice; no audio output device to play it on.");

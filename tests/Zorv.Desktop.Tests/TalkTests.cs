@@ -10,7 +10,7 @@ namespace Zorv.Desktop.Tests;
 public sealed partial class TalkTests(TalkRun run) : IClassFixture<TalkRun>
 {
     [Fact]
-    public void TheScriptedRunChatsHearsTheAnswerSendsVoiceAndRelogsIn()
+    public void TheScriptedRunChatsHearsTheAnswerTradesVoiceAndRelogsIn()
     {
         DesktopProcess.Outcome o = run.Talking.Outcome;
         Assert.True(o.ExitCode == 0, o.Errors + o.Output);
@@ -20,6 +20,8 @@ public sealed partial class TalkTests(TalkRun run) : IClassFixture<TalkRun>
         Assert.NotEqual("", voiceMid);
         Assert.Contains("talk: chat from 101 in Ada: Ada got 'hello Ada'.", o.Output, StringComparison.Ordinal);
         Assert.Contains("talk: chat from 101 in Ada: Ada heard your voice message.", o.Output, StringComparison.Ordinal);
+        Assert.Contains("talk: voice 1000 ms from 101 in Ada", o.Output, StringComparison.Ordinal);
+        Assert.Matches(@"talk: fetched a voice message of 1000 ms, \d{4,} bytes as WAV", o.Output);
         Assert.Contains("talk: relogging, attempt 1", o.Output, StringComparison.Ordinal);
         Assert.Contains("talk: relogged in after", o.Output, StringComparison.Ordinal);
 
@@ -28,7 +30,7 @@ public sealed partial class TalkTests(TalkRun run) : IClassFixture<TalkRun>
         Assert.Contains($"routed P2P from 1 to 101 mtype 30 mid {chatMid}: hello Ada", r);
         Assert.Single(r, line => line.StartsWith($"routed P2P from 1 to 101 mtype 41 mid {voiceMid}: {{\"url\":\"zfile://127.0.0.1:", StringComparison.Ordinal));
         Assert.Single(r, line => line.StartsWith("routed P2P from 101 to 1 mtype 30 mid ", StringComparison.Ordinal) && line.EndsWith(": Ada got 'hello Ada'.", StringComparison.Ordinal));
-        Assert.Contains("files stored 1", r);
+        Assert.Contains("files stored 2", r);
         // Logged in twice: the first login and the relogin after the drop.
         Assert.Equal(2, r.Count(line => line.Contains("auth ok for pid 1017 uid 1 on session", StringComparison.Ordinal)));
     }

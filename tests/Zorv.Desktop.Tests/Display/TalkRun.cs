@@ -9,14 +9,16 @@ public sealed class TalkRun : IDisposable
     public const int WIDTH = 1024, HEIGHT = 600;
 
     public const string TALKING = """
-        # log in, chat with Ada, hear her answer, send her a voice message, lose the session and get it back
+        # log in, chat with Ada, hear her answer, trade voice messages, play hers, lose the session and get it back
         wait connected
         type hello Ada
         enter
         wait answer
         voice 30
         wait voice-sent
-        wait answer
+        wait voice-received
+        play
+        wait fetched
         drop
         wait relogged
         frames 5
