@@ -61,7 +61,8 @@ internal sealed class ChatPanel(TalkSession talk) : IOverlay
         LocalPlayer player = talk.Player;
         Raylib.DrawText(player.StatusText, x + 8, y + 8, 16, StateColor(player.State));
         Raylib.DrawText(talk.Notes, x + 8, y + 28, 10, dim);
-        Raylib.DrawText(string.Create(CultureInfo.InvariantCulture, $"messaging+panel CPU {talk.Meter.MeanTalkMs:0.000} ms/frame"), x + w - 190, y + 10, 10, dim);
+        string cost = string.Create(CultureInfo.InvariantCulture, $"messaging+panel CPU {talk.Meter.MeanTalkMs:0.000} ms/frame");
+        Raylib.DrawText(cost, x + w - 8 - Raylib.MeasureText(cost, 10), y + 12, 10, dim);
         DrawConversations(player, x + 8, y + 46, w - 16);
         DrawLines(player.Selected);
         DrawInput(x + 8, y + h - 64, w - 16);

@@ -250,10 +250,12 @@ internal sealed class TalkSession : IDisposable
         }
     }
 
-    // The talking players stand near the middle of the crowd, a few places apart.
+    // The talking players start on the crowd's middle row, spread along it so that their words do not overlap.
     private int CharacterOf(long uid, int count)
     {
         int k = uid == Player.Uid ? 0 : 1 + scripted.FindIndex(p => p.Uid == uid);
-        return (count / 2 + k * 3) % count;
+        int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
+        int column = Math.Clamp(side / 2 + (k - 2) * Math.Max(1, side / 4), 0, side - 1);
+        return Math.Min(count - 1, side / 2 * side + column);
     }
 }
