@@ -1,3 +1,5 @@
+using com.zorv.vqm;
+
 namespace Zorv.Desktop.Talk;
 
 /// <summary>Who a conversation is with: one user or a room.</summary>
@@ -19,6 +21,11 @@ internal sealed class ChatLine
     public bool IsVoice { get; init; }
     public int DurationMs { get; init; }
     public string? FileUrl { get; init; }
+
+    /// <summary>The line of a pushed or paged message: a voice line for a file message, a chat line otherwise.</summary>
+    public static ChatLine Of(VQMMessage m) => m.fileInfo is { } file
+        ? new ChatLine { FromUid = m.fromUid, MessageId = m.messageId, IsVoice = true, DurationMs = file.duration, FileUrl = file.url }
+        : new ChatLine { FromUid = m.fromUid, MessageId = m.messageId, Text = m.stringMessage ?? "" };
 }
 
 /// <summary>

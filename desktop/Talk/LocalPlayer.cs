@@ -95,6 +95,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         MessageIdDelegate done = (mid, code) => frame.Post(() => Sent(to, line, mid, code, "chat"));
         bool started = to.Kind == PeerKind.Room ? client.SendRoomChat(done, to.Id, text) : client.SendChat(done, to.Id, text);
         ChatsSent += started ? 1 : 0;
+        RefusedAtOnce(started, to, line, "chat");
     }
 
     public void SendVoice(VQMAudioData audio)
@@ -111,7 +112,8 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
             Sent(to, line, mid, code, "voice");
             VoiceSent += code == com.zorv.ErrorCode.ZORV_EC_OK ? 1 : 0;
         });
-        _ = to.Kind == PeerKind.Room ? client.SendRoomFile(done, to.Id, audio) : client.SendFile(done, to.Id, audio);
+        bool started = to.Kind == PeerKind.Room ? client.SendRoomFile(done, to.Id, audio) : client.SendFile(done, to.Id, audio);
+        RefusedAtOnce(started, to, line, "voice");
     }
 
     /// <summary>Asks for the page of history before the oldest line shown; one request at a time per conversation.</summary>
@@ -127,6 +129,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
             ? client.GetRoomChat(done, c.Id, true, HISTORY_PAGE, lastId: c.HistoryCursor)
             : client.GetP2PChat(done, c.Id, true, HISTORY_PAGE, lastId: c.HistoryCursor);
         c.HistoryAsked = started;
+        c.HistoryFailure = started ? c.HistoryFailure : com.zorv.ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION;
     }
 
     public void Received(VQMMessage message, PeerKind kind)
@@ -138,9 +141,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
             c = new Conversation(kind, id, kind == PeerKind.Room ? "room " + id.ToString(CultureInfo.InvariantCulture) : nameOf(id));
             conversations.Add(c);
         }
-        ChatLine line = message.fileInfo is { } file
-            ? new ChatLine { FromUid = message.fromUid, MessageId = message.messageId, IsVoice = true, DurationMs = file.duration, FileUrl = file.url }
-            : new ChatLine { FromUid = message.fromUid, MessageId = message.messageId, Text = message.stringMessage ?? "" };
+        ChatLine line = ChatLine.Of(message);
         c.Add(line);
         if (c != Selected)
         {
@@ -213,9 +214,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
             {
                 continue;
             }
-            older.Add(m.fileInfo is { } file
-                ? new ChatLine { FromUid = m.fromUid, MessageId = m.messageId, IsVoice = true, DurationMs = file.duration, FileUrl = file.url }
-                : new ChatLine { FromUid = m.fromUid, MessageId = m.messageId, Text = m.stringMessage ?? "" });
+            older.Add(ChatLine.Of(m));
         }
         older.Reverse();
         c.AddOlder(older);
@@ -225,8 +224,23 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: history page of {count} messages in {c.Title}, {older.Count} new to the panel"));
     }
 
+    // A call that returns false calls back only when the messaging configuration asks for it: without a gate
+    // connection (or with the transport refusing the quest) the line fails here, with that code.
+    private static void RefusedAtOnce(bool started, Conversation to, ChatLine line, string what)
+    {
+        if (!started)
+        {
+            Sent(to, line, 0, com.zorv.ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION, what);
+        }
+    }
+
+    // Once per line: a refusal reported here may be called back as well when the configuration asks for it.
     private static void Sent(Conversation to, ChatLine line, long mid, int code, string what)
     {
+        if (!line.Pending)
+        {
+            return;
+        }
         line.Pending = false;
         line.MessageId = mid;
         line.FailureCode = code;

@@ -45,18 +45,20 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
     }
 
     [Fact]
-    public void AServiceThatGoesAwayLeavesTheGameRelogging()
+    public void AServiceThatGoesAwayLeavesTheGameReloggingAndASendFailsWithItsCode()
     {
         LocalService service = StartService();
         try
         {
             string script = Path.Combine(folder, "gone.script");
-            File.WriteAllText(script, "wait connected\nwait relogging\nframes 20\n");
+            File.WriteAllText(script, "wait connected\nwait relogging\ntype anyone there?\nenter\nframes 20\n");
             DesktopProcess.Outcome o = DesktopProcess.RunUntil(xvfb.Display, "talk: logged in as uid 1", _ => service.Dispose(),
-                [.. Common(service.Endpoint, TOKEN), "--script", script]);
+                [.. Common(service.Endpoint, TOKEN), "--script", script, "--peer", "2"]);
 
             Assert.True(o.ExitCode == 0, o.Errors + o.Output);
             Assert.Contains("talk: relogging, attempt 1", o.Output, StringComparison.Ordinal);
+            // A chat typed meanwhile fails with the client's code, shown beside its line.
+            Assert.Matches(@"talk: chat mid \d+ to uid 2 failed with code [1-9]\d*", o.Output);
         }
         finally
         {
