@@ -52,6 +52,10 @@ internal sealed class DesktopHost : IDisposable
             PathChecks.Shaders(options.Shaders);
         }
         TalkScript? script = options.Talk.Script is { } file ? TalkScript.Load(file) : null;
+        if (options.Talk.TokenFile is not null)
+        {
+            _ = options.Talk.ReadToken();
+        }
         using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0 && script is null, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
         // Pictures (--frames) come from the slow automatic orbit; a window to play in reads the input.

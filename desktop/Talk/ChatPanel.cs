@@ -12,7 +12,7 @@ namespace Zorv.Desktop.Talk;
 /// </summary>
 internal sealed class ChatPanel(TalkSession talk) : IOverlay
 {
-    public const int WIDTH = 440;
+    public const int WIDTH = 440;  // at most
     public const int TOP = 108;
     private const int LINE = 18;
     private const int FONT = 14;
@@ -31,7 +31,12 @@ internal sealed class ChatPanel(TalkSession talk) : IOverlay
     /// <summary>Where the selected conversation's lines are drawn: the area a test compares.</summary>
     public static Rectangle LinesArea => LinesAreaIn(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    public static Rectangle AreaIn(int width, int height) => new(width - WIDTH - 8, TOP, WIDTH, Math.Max(200, height - TOP - 32));
+    // A narrow window keeps half of itself for the crowd.
+    public static Rectangle AreaIn(int width, int height)
+    {
+        int w = Math.Clamp(width / 2 - 16, 200, WIDTH);
+        return new(width - w - 8, TOP, w, Math.Max(200, height - TOP - 32));
+    }
 
     public static Rectangle LinesAreaIn(int width, int height)
     {

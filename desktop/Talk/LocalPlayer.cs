@@ -185,6 +185,13 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: session closed with code {errorCode}"));
     }
 
+    public void KickedOut()
+    {
+        State = LinkState.Closed;
+        LastCode = 0;
+        Console.WriteLine("talk: kicked out by the service");
+    }
+
     public void Dispose() => client.Close();
 
     private void LoggedIn(bool ok, int code)

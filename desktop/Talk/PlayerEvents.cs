@@ -12,6 +12,9 @@ internal interface IPlayerListener
     void Relogged(bool successful, bool retryAgain, int errorCode, int attempt);
 
     void Closed(int errorCode);
+
+    /// <summary>The service ended the session and does not want it back: no relogin follows.</summary>
+    void KickedOut();
 }
 
 /// <summary>
@@ -30,6 +33,8 @@ internal sealed class PlayerEvents(FrameQueue frame, IPlayerListener listener) :
         frame.Post(() => listener.Relogged(successful, retryAgain, errorCode, retriedCount));
 
     public override void SessionClosed(int ClosedByErrorCode) => frame.Post(() => listener.Closed(ClosedByErrorCode));
+
+    public override void Kickout() => frame.Post(listener.KickedOut);
 
     public override void PushChat(VQMMessage message) => frame.Post(() => listener.Received(message, PeerKind.User));
 

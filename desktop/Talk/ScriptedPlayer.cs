@@ -80,6 +80,8 @@ internal sealed class ScriptedPlayer : IPlayerListener, IDisposable
 
     public void Closed(int errorCode) => LoggedIn = false;
 
+    public void KickedOut() => LoggedIn = false;
+
     /// <summary>
     /// Sends <paramref name="perSecond"/> chats a second to the user from a timer of its own, as another game would,
     /// so the load costs the game's frames only what receiving it costs.

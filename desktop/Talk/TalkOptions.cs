@@ -76,8 +76,15 @@ internal sealed class TalkOptions
         }
     }
 
-    /// <summary>The token: the first non-blank line of the file, trimmed. Its text never reaches an error message.</summary>
-    public string ReadToken()
+    /// <summary>
+    /// The token: the first non-blank line of the file, trimmed, read once and kept in memory for the login. Its text
+    /// never reaches an error message.
+    /// </summary>
+    public string ReadToken() => token ??= LoadToken();
+
+    private string? token;
+
+    private string LoadToken()
     {
         string path = TokenFile ?? throw new InvalidOperationException("No token file.");
         string[] lines;

@@ -67,6 +67,21 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
     }
 
     [Fact]
+    public void AKickoutClosesTheSessionWithoutRelogin()
+    {
+        using LocalService service = StartService();
+        string script = Path.Combine(folder, "kick.script");
+        File.WriteAllText(script, "wait connected\nwait failed\nframes 20\n");
+
+        DesktopProcess.Outcome o = DesktopProcess.RunUntil(xvfb.Display, "talk: logged in as uid 1",
+            _ => service.WaitForLogin(1, TimeSpan.FromSeconds(10))?.Kickout(), [.. Common(service.Endpoint, TOKEN), "--script", script]);
+
+        Assert.True(o.ExitCode == 0, o.Errors + o.Output);
+        Assert.Contains("talk: kicked out by the service", o.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("talk: relogging", o.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ScrollingBackPagesTheHistoryUntilItsStart()
     {
         using LocalService service = StartService();
