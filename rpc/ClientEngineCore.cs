@@ -123,13 +123,6 @@ internal sealed partial class ClientEngineCore
         return taskPool!.Wakeup(task);
     }
 
-    /// <summary>Queues several tasks, each on its own, for the cost of about one; false when the pool refuses them all.</summary>
-    internal bool RunTasks(ReadOnlySpan<TaskThreadPool.ITask> tasks)
-    {
-        Init(null);
-        return taskPool!.Wakeup(tasks);
-    }
-
     /// <summary>
     /// Stops the engine: the routine thread closes every registered connection and ends, then the task pool
     /// closes, running or dropping what is queued as configured. Called on the routine thread itself, it

@@ -47,19 +47,9 @@ public partial class VQMClient
         {
             return CoreErrors.ZORV_EC_CORE_TIMEOUT;
         }
-        var info = new SendFileInfo
-        {
-            actionType = tokenType,
-            xid = targetId,
-            mtype = mtype,
-            fileContent = fileContent,
-            filename = filename,
-            fileExtension = fileExtension,
-            userAttrs = attrs,
-            token = token,
-            endpoint = endpoint,
-            vqmAttrs = vqmAttrs,
-        };
+        var info = NewSendFileInfo(tokenType, targetId, mtype, fileContent, filename, fileExtension, attrs, vqmAttrs);
+        info.token = token;
+        info.endpoint = endpoint;
         var quest = BuildSendFileQuest(out messageId, info);
         // An error answer keeps the id in messageId.
         code = SendSync(client!, TargetOf(tokenType).Operation, quest, ref messageId, remaining);

@@ -18,6 +18,8 @@ internal sealed class ServiceOperation<TCallback, TResults>
 
     private readonly Reader? read;
     private readonly Deliverer deliver;
+    private readonly TResults empty;
+    private readonly Func<TResults>? newEmpty;
 
     /// <param name="keepsPartialResults">False: an answer that cannot be read gives the empty results as a whole.</param>
     internal ServiceOperation(string method, Deliverer deliver, Reader? read, TResults empty, bool keepsPartialResults = true)
@@ -25,14 +27,21 @@ internal sealed class ServiceOperation<TCallback, TResults>
         Method = method;
         this.deliver = deliver;
         this.read = read;
-        Empty = empty;
+        this.empty = empty;
         KeepsPartialResults = keepsPartialResults;
+    }
+
+    /// <param name="newEmpty">Makes the empty results anew for each call: a record handed to the game is the game's.</param>
+    internal ServiceOperation(string method, Deliverer deliver, Reader? read, Func<TResults> newEmpty, bool keepsPartialResults = true)
+        : this(method, deliver, read, default(TResults)!, keepsPartialResults)
+    {
+        this.newEmpty = newEmpty;
     }
 
     internal string Method { get; }
 
     /// <summary>The results of every failure, and of the synchronous form on entry.</summary>
-    internal TResults Empty { get; }
+    internal TResults Empty => newEmpty != null ? newEmpty() : empty;
 
     internal bool KeepsPartialResults { get; }
 
@@ -62,7 +71,8 @@ internal sealed class ServiceOperation<TCallback, TResults>
         {
             if (!KeepsPartialResults)
             {
-                results = failed;
+                // A record the reader filled in part is not handed on: a fresh empty one goes instead.
+                results = newEmpty != null ? newEmpty() : failed;
             }
             return CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE;
         }
@@ -77,7 +87,7 @@ internal static class ServiceOperation
 {
     /// <summary>An operation whose callback receives the code alone.</summary>
     internal static ServiceOperation<DoneDelegate, NoResults> Done(string method) =>
-        new(method, static (callback, _, errorCode) => callback(errorCode), null, default);
+        new(method, static (callback, _, errorCode) => callback(errorCode), null, default(NoResults));
 
     /// <summary>An operation with one result.</summary>
     internal static ServiceOperation<Action<T, int>, T> Of<T>(string method, ServiceOperation<Action<T, int>, T>.Reader read,

@@ -25,6 +25,7 @@ internal sealed partial class VQMMasterProcessor
                 }
                 break;
             case >= (byte)MessageType.ImageFile and <= (byte)MessageType.NormalFile:
+                // The body becomes the file's data and is then cleared; an unreadable one stays, recorded.
                 message.stringMessage = quest.WantString("msg");
                 VQMClient.BuildFileInfo(message, errorRecorder);
                 break;

@@ -84,20 +84,10 @@ public partial class VQMClient
         {
             return RefuseAsync(operation, callback, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
         }
-        var info = new SendFileInfo
-        {
-            actionType = tokenType,
-            xid = targetId,
-            mtype = mtype,
-            fileContent = fileContent,
-            filename = filename,
-            fileExtension = fileExtension,
-            userAttrs = attrs,
-            remainTimeout = timeout,
-            lastActionTimestamp = ClientEngine.GetCurrentMilliseconds(),
-            callback = callback,
-            vqmAttrs = vqmAttrs,
-        };
+        var info = NewSendFileInfo(tokenType, targetId, mtype, fileContent, filename, fileExtension, attrs, vqmAttrs);
+        info.remainTimeout = timeout;
+        info.lastActionTimestamp = ClientEngine.GetCurrentMilliseconds();
+        info.callback = callback;
         if (FileToken((token, endpoint, errorCode) => GetFileTokenCallback(info, token, endpoint, errorCode), tokenType, targetId, timeout))
         {
             return true;
@@ -118,4 +108,17 @@ public partial class VQMClient
         }
         return fileContent is { Length: > 0 } ? CoreErrors.ZORV_EC_OK : ErrorCode.VQM_EC_INVALID_PARAMETER;
     }
+
+    private static SendFileInfo NewSendFileInfo(FileTokenType tokenType, long targetId, byte mtype, byte[]? fileContent,
+        string? filename, string? fileExtension, string? attrs, Dictionary<string, object?>? vqmAttrs) => new()
+    {
+        actionType = tokenType,
+        xid = targetId,
+        mtype = mtype,
+        fileContent = fileContent,
+        filename = filename,
+        fileExtension = fileExtension,
+        userAttrs = attrs,
+        vqmAttrs = vqmAttrs,
+    };
 }

@@ -173,7 +173,6 @@ public sealed partial class TaskThreadPool
                 // burst two shared writes per task.
                 do
                 {
-                    WakeNextIfQueued();
                     RunTask(task);
                 }
                 while (TryTakeNext(out task));
@@ -182,27 +181,6 @@ public sealed partial class TaskThreadPool
                 {
                     idleSince = clock.GetTimestamp();
                 }
-            }
-        }
-
-        /// <summary>
-        /// Before running a task: when more are queued and a worker sleeps, wakes one, so tasks queued
-        /// together with one wake-up still spread over the workers and a long one holds none of them back.
-        /// </summary>
-        private void WakeNextIfQueued()
-        {
-            if (taskQueue.IsEmpty || Volatile.Read(ref waitingThreadCount) <= Volatile.Read(ref pendingWakes))
-            {
-                return;
-            }
-            bool wake;
-            lock (gate)
-            {
-                wake = TakeWake();
-            }
-            if (wake)
-            {
-                semaphore.Release();
             }
         }
 

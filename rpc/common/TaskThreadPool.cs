@@ -89,7 +89,22 @@ public sealed partial class TaskThreadPool : IDisposable
             }
             core.taskQueue.Enqueue(task);
             core.appendedCount++;
-            start = Grow();
+            var counted = core.normalThreadCount + core.tempThreadCount;
+            // Once the pool has all its workers the counts need not be read for a new one.
+            if ((core.normalThreadCount < perfectCount || counted < maxCount)
+                && Volatile.Read(ref core.busyThreadCount) + core.QueuedCount >= counted)
+            {
+                if (core.normalThreadCount < perfectCount)
+                {
+                    core.normalThreadCount++;
+                    start = Worker.Normal;
+                }
+                else if (core.normalThreadCount + core.tempThreadCount < maxCount)
+                {
+                    core.tempThreadCount++;
+                    start = Worker.Temporary;
+                }
+            }
             wake = core.TakeWake();
         }
         // The claimed wake goes out first: a worker that fails to start must not leave it claimed and unsent.
@@ -102,88 +117,6 @@ public sealed partial class TaskThreadPool : IDisposable
             core.StartWorker(start == Worker.Temporary);
         }
         return true;
-    }
-
-    /// <summary>
-    /// Queues several tasks, each on its own, for one lock and at most one wake-up call: the workers take
-    /// them one by one and wake each other while more are queued, so a task that runs long holds back none
-    /// of the others. False when the pool is
-    /// closed or its queue has no room for all of them; then none is queued.
-    /// </summary>
-    internal bool Wakeup(ReadOnlySpan<ITask> tasks)
-    {
-        int normal = 0;
-        int temporary = 0;
-        bool wake;
-        lock (core.gate)
-        {
-            if (core.stopped || (maxQueueLength > 0 && core.QueuedCount + tasks.Length > maxQueueLength))
-            {
-                return false;
-            }
-            foreach (var task in tasks)
-            {
-                core.taskQueue.Enqueue(task);
-            }
-            core.appendedCount += tasks.Length;
-            for (var start = Grow(); start != Worker.None; start = Grow())
-            {
-                if (start == Worker.Normal)
-                {
-                    normal++;
-                }
-                else
-                {
-                    temporary++;
-                }
-            }
-            // One wake at most: a worker that takes a task and finds more wakes the next (see the worker loop).
-            wake = core.TakeWake();
-        }
-        if (wake)
-        {
-            core.semaphore.Release();
-        }
-        // Every counted worker is started or uncounted, also when one of them fails to start.
-        Exception? failed = null;
-        for (var i = 0; i < normal + temporary; i++)
-        {
-            try
-            {
-                core.StartWorker(temporary: i >= normal);
-            }
-            catch (Exception e)
-            {
-                failed ??= e;
-            }
-        }
-        if (failed is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// Under the lock, after queueing: counts one more worker when the busy and queued tasks reach the
-    /// workers there are, up to the perfect count and then with temporary ones up to the maximum.
-    /// </summary>
-    private Worker Grow()
-    {
-        var counted = core.normalThreadCount + core.tempThreadCount;
-        // Once the pool has all its workers the counts need not be read for a new one.
-        if ((core.normalThreadCount >= perfectCount && counted >= maxCount)
-            || Volatile.Read(ref core.busyThreadCount) + core.QueuedCount < counted)
-        {
-            return Worker.None;
-        }
-        if (core.normalThreadCount < perfectCount)
-        {
-            core.normalThreadCount++;
-            return Worker.Normal;
-        }
-        core.tempThreadCount++;
-        return Worker.Temporary;
     }
 
     /// <summary>Wraps the action in an <see cref="ActionTask"/> and queues it.</summary>

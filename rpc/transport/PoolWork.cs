@@ -16,18 +16,6 @@ internal abstract class PoolWork : TaskThreadPool.ITask, IThreadPoolWorkItem
         }
     }
 
-    /// <summary>Posts several works at once, each its own pool task; refused ones run on the platform's pool.</summary>
-    public static void PostAll(ClientEngineCore engine, ReadOnlySpan<TaskThreadPool.ITask> works)
-    {
-        if (!engine.RunTasks(works))
-        {
-            foreach (var work in works)
-            {
-                ThreadPool.UnsafeQueueUserWorkItem((PoolWork)work, preferLocal: false);
-            }
-        }
-    }
-
     /// <summary>On a task-pool worker; an exception goes to the pool's recorder.</summary>
     public void Run() => Work(guarded: false);
 

@@ -155,6 +155,19 @@ public sealed partial class TCPConnection
             errorCode = code;
         }
 
+        /// <summary>Calls the callback with the outcome set; what it raises goes to the recorder.</summary>
+        public void RunReporting(ErrorRecorder? poolRecorder)
+        {
+            try
+            {
+                Work(guarded: false);
+            }
+            catch (Exception e)
+            {
+                Report(poolRecorder, e);
+            }
+        }
+
         /// <summary>Calls the callback once: inline for a waiting caller, else on the task pool.</summary>
         public void Deliver(Answer? result, int code)
         {

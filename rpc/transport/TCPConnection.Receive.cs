@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using com.zorv.common;
 using com.zorv.proto;
 
 namespace com.zorv;
@@ -9,7 +8,7 @@ public sealed partial class TCPConnection
     private const int MAX_DELIVERY_BATCH = 16;
 
     // The answers of the receive being processed, waiting to be posted; only the receive path touches them.
-    private readonly TaskThreadPool.ITask[] deliveries = new TaskThreadPool.ITask[MAX_DELIVERY_BATCH];
+    private readonly AnswerCallbackUnit[] deliveries = new AnswerCallbackUnit[MAX_DELIVERY_BATCH];
     private int deliveryCount;
 
     private void ReceiveCompleted(SocketAsyncEventArgs record)
@@ -119,9 +118,9 @@ public sealed partial class TCPConnection
     }
 
     /// <summary>
-    /// Posts the callbacks of the answers cut from one receive, each as its own pool task, so that one that
-    /// blocks holds back none of the others; posting them together costs the pool one lock and one wake-up
-    /// call instead of one per answer.
+    /// Posts the callbacks of the answers cut from one receive. Several go to the pool as one batch, which costs
+    /// the pool one wake-up instead of one per answer; each callback is still called once, on a pool worker,
+    /// and a slow one hands the rest of its batch to other workers.
     /// </summary>
     private void FlushDeliveries()
     {
@@ -131,14 +130,7 @@ public sealed partial class TCPConnection
             return;
         }
         deliveryCount = 0;
-        if (count == 1)
-        {
-            PoolWork.Post(engine, (PoolWork)deliveries[0]);
-        }
-        else
-        {
-            PoolWork.PostAll(engine, deliveries.AsSpan(0, count));
-        }
+        PoolWork.Post(engine, count == 1 ? deliveries[0] : new DeliveryBatch(engine, deliveries.AsSpan(0, count)));
         Array.Clear(deliveries, 0, count);
     }
 

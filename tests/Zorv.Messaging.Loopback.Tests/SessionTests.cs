@@ -142,5 +142,6 @@ public class SessionTests
         Assert.Equal("SessionClosed 0", game.Next());
         rig.Rig.CenterPass();
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
     }
 }

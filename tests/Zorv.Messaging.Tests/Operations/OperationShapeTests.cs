@@ -61,4 +61,20 @@ public sealed class OperationShapeTests
         new ServiceCall<MessageIdDelegate, long>(send, (id, code) => got.Add((id, code)), 77).OnException(null, 20003);
         Assert.Equal([(77L, 20003)], got);
     }
+
+    [Fact]
+    public void Record_results_are_made_anew_for_each_failure()
+    {
+        var check = new ServiceOperation<Action<TextCheckResult, int>, TextCheckResult>("tcheck",
+            static (callback, result, code) => callback(result, code),
+            static (Answer answer, ref TextCheckResult result) => result.text = answer.WantString("text"),
+            static () => new TextCheckResult());
+        var failed = new List<TextCheckResult>();
+        for (int i = 0; i < 2; i++)
+        {
+            new ServiceCall<Action<TextCheckResult, int>, TextCheckResult>(check, (r, _) => failed.Add(r), check.Empty).OnException(null, 20003);
+        }
+        Assert.NotSame(failed[0], failed[1]);
+        Assert.All(failed, r => Assert.Null(r.text));
+    }
 }

@@ -64,6 +64,24 @@ public sealed class VQMMasterProcessorTests
         long toId = method switch { "pushmsg" => 8, "pushgroupmsg" => 5, "pushroommsg" => 6, _ => 0 };
         Assert.Equal((7L, toId, 100L, mtype, "a", 1234L), (message.fromUid, message.toId, message.mid, message.mtype, message.attrs, message.mtime));
         Assert.Equal(mtype == 30 ? "hi" : "body", message.stringMessage);
+        Assert.Equal(mtype is >= 40 and <= 50, message.fileInfo != null);
+    }
+
+    [Fact]
+    public void A_voice_push_carries_its_file_information_and_an_unreadable_body_still_arrives_recorded()
+    {
+        const string ATTRS = "{\"vqm\":{\"type\":\"audiomsg\",\"lang\":\"en\",\"duration\":3200,\"sign\":\"s\"},\"custom\":\"hi\"}";
+        Run(Push("pushmsg", ("from", 7L), ("to", 8L), ("mid", 1L), ("mtype", (byte)41), ("attrs", ATTRS), ("mtime", 1L),
+            ("msg", "{\"url\":\"u\",\"size\":12}")));
+        Run(Push("pushmsg", ("from", 7L), ("to", 8L), ("mid", 2L), ("mtype", (byte)41), ("attrs", ATTRS), ("mtime", 1L), ("msg", "not json")));
+
+        var messages = game.Received.Select(r => r.Message).ToArray();
+        Assert.Equal(2, messages.Length);
+        var (read, kept) = (messages[0], messages[1]);
+        Assert.Equal((null, "hi", "u", 12, true, "en", 3200),
+            (read.stringMessage, read.attrs, read.fileInfo!.url, read.fileInfo.size, read.fileInfo.isVQMAudio, read.fileInfo.language, read.fileInfo.duration));
+        Assert.Equal(("not json", "hi", null, true), (kept.stringMessage, kept.attrs, kept.fileInfo!.url, kept.fileInfo.isVQMAudio));
+        Assert.Equal(["Parse file msg error. Full msg: not json"], recorder.records.Select(r => r.Text));
     }
 
     public static TheoryData<Dictionary<object, object?>, string, (string?, string?, string?, string?)> Chats => new()
@@ -105,6 +123,18 @@ public sealed class VQMMasterProcessorTests
         var (text, error) = Assert.Single(recorder.records);
         Assert.Equal("ProcessChatMessage failed.", text);
         Assert.IsType<InvalidCastException>(error);
+    }
+
+    [Fact]
+    public void A_file_push_carries_its_file_data_and_an_unreadable_body_stays_as_text()
+    {
+        Run(P2P(41, "{\"url\":\"http://f/1\",\"size\":12}", mid: 1));
+        Run(P2P(40, "not json", mid: 2));
+        var messages = game.Received.Select(r => r.Message).ToArray();
+        Assert.Equal(("http://f/1", 12), (messages[0].fileInfo!.url, messages[0].fileInfo!.size));
+        Assert.Null(messages[0].stringMessage);
+        Assert.Equal("not json", messages[1].stringMessage);
+        Assert.Contains(recorder.records, r => r.Text!.StartsWith("Parse file msg error.", StringComparison.Ordinal));
     }
 
     [Fact]

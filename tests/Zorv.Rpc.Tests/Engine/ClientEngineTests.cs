@@ -109,6 +109,13 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
     }
 
     [Fact]
+    public void A_payload_limit_beyond_one_body_buffer_is_lowered_to_what_it_can_hold()
+    {
+        engine.Init(new Config { maxPayloadSize = int.MaxValue });
+        Assert.Equal(Array.MaxLength - 255 - 4, engine.maxPayloadSize);
+    }
+
+    [Fact]
     public void A_lazy_start_keeps_the_defaults_against_a_later_init()
     {
         engine.RunTask(() => { });

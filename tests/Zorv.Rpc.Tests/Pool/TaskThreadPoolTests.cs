@@ -206,40 +206,6 @@ public sealed class TaskThreadPoolTests : IDisposable
     }
 
     [Fact]
-    public void Tasks_queued_together_run_each_on_its_own_so_a_blocking_one_holds_back_none()
-    {
-        var pool = Pool(1, 2, 4);
-        using var others = new CountdownEvent(3);
-        var blocker = new TaskCompletionSource<bool>();
-        TaskThreadPool.ITask[] tasks =
-        [
-            new TaskThreadPool.ActionTask(() => blocker.SetResult(others.Wait(bound))),
-            new TaskThreadPool.ActionTask(() => others.Signal()),
-            new TaskThreadPool.ActionTask(() => others.Signal()),
-            new TaskThreadPool.ActionTask(() => others.Signal()),
-        ];
-
-        Assert.True(pool.Wakeup(tasks));
-
-        Assert.True(Bounded.Value(blocker.Task), "The tasks behind the blocking one did not run meanwhile.");
-    }
-
-    [Fact]
-    public void Tasks_queued_together_are_refused_all_when_the_queue_has_no_room_for_all()
-    {
-        var pool = Pool(1, 1, 1, queue: 2);
-        Occupy(pool);
-        var ran = 0;
-        var task = new TaskThreadPool.ActionTask(() => Interlocked.Increment(ref ran));
-
-        Assert.False(pool.Wakeup([task, task, task]));
-        Assert.True(pool.Wakeup([task, task]));
-        Assert.Equal((1, 0, 1, 2), Counts(pool));
-        release.Set();
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ran) == 2, bound));
-    }
-
-    [Fact]
     public void A_failing_task_is_reported_once_and_the_next_task_runs_on_the_same_worker()
     {
         var recorder = new Recorder();

@@ -1,7 +1,7 @@
-namespace Zorv.Voice.Tests;
+namespace Zorv.Testing.Voice;
 
 /// <summary>Speech-like test signals made in code, and the measures that compare them after the lossy codec.</summary>
-internal static class Signals
+public static class Signals
 {
     /// <summary>
     /// A voiced, syllabic signal at 16 kHz: a gliding pitch near 120-220 Hz with decaying harmonics, shaped
