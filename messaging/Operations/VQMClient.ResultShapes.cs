@@ -54,5 +54,5 @@ internal static class RecordOperation
     /// </summary>
     internal static ServiceOperation<Action<TRecord, int>, TRecord?> Of<TRecord>(string method,
         ServiceOperation<Action<TRecord, int>, TRecord?>.Reader read) where TRecord : class, new() =>
-        new(method, static (callback, result, errorCode) => callback(result ?? new TRecord(), errorCode), read, null);
+        new(method, static (callback, result, errorCode) => callback(result ?? new TRecord(), errorCode), read, (TRecord?)null);
 }

@@ -105,7 +105,7 @@ public partial class VQMClient
                     result = page;
                 }
                 : (Answer answer, ref HistoryMessageResult? result) => result = BuildHistoryMessageResult(targetId, answer, errorRecorder),
-            null, keepsPartialResults: false);
+            (HistoryMessageResult?)null, keepsPartialResults: false);
 
     /// <summary>In P2P history the sender column says who wrote the row: 1 this client's user, 2 the peer.</summary>
     internal static void AdjustHistoryMessageResultForP2PMessage(long selfUid, long peerUid, HistoryMessageResult result)

@@ -82,6 +82,6 @@ public partial class VQMClient
 
     private static readonly ServiceOperation<Action<RetrievedMessage?, int>, RetrievedMessage?> getMessage =
         new("getmsg", static (callback, message, errorCode) => callback(message, errorCode),
-            static (Answer answer, ref RetrievedMessage? message) => message = BuildRetrievedMessage(answer), null,
+            static (Answer answer, ref RetrievedMessage? message) => message = BuildRetrievedMessage(answer), (RetrievedMessage?)null,
             keepsPartialResults: false);
 }

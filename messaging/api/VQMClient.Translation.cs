@@ -100,7 +100,7 @@ public partial class VQMClient
 
     // The synchronous form hands over a whole translation or none.
     private static readonly ServiceOperation<Action<TranslatedInfo?, int>, TranslatedInfo?> translateWhole =
-        new("translate", static (callback, info, errorCode) => callback(info, errorCode), ReadTranslation, null,
+        new("translate", static (callback, info, errorCode) => callback(info, errorCode), ReadTranslation, (TranslatedInfo?)null,
             keepsPartialResults: false);
 
     private static readonly ServiceOperation<Action<string?, List<string?>?, int>, (string?, List<string?>?)> profanityFilter =
