@@ -50,10 +50,8 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
         LocalService service = StartService();
         try
         {
-            string script = Path.Combine(folder, "gone.script");
-            File.WriteAllText(script, "wait connected\nwait relogging\ntype anyone there?\nenter\nframes 20\n");
-            DesktopProcess.Outcome o = DesktopProcess.RunUntil(xvfb.Display, "talk: logged in as uid 1", _ => service.Dispose(),
-                [.. Common(service.Endpoint, TOKEN), "--script", script, "--peer", "2"]);
+            DesktopProcess.Outcome o = Run(service.Endpoint, TOKEN, "wait connected\nwait relogging\ntype anyone there?\nenter\nframes 20\n",
+                service.Dispose, "--peer", "2");
 
             Assert.True(o.ExitCode == 0, o.Errors + o.Output);
             Assert.Contains("talk: relogging, attempt 1", o.Output, StringComparison.Ordinal);
@@ -70,11 +68,9 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
     public void AKickoutClosesTheSessionWithoutRelogin()
     {
         using LocalService service = StartService();
-        string script = Path.Combine(folder, "kick.script");
-        File.WriteAllText(script, "wait connected\nwait failed\nframes 20\n");
 
-        DesktopProcess.Outcome o = DesktopProcess.RunUntil(xvfb.Display, "talk: logged in as uid 1",
-            _ => service.WaitForLogin(1, TimeSpan.FromSeconds(10))?.Kickout(), [.. Common(service.Endpoint, TOKEN), "--script", script]);
+        DesktopProcess.Outcome o = Run(service.Endpoint, TOKEN, "wait connected\nwait failed\nframes 20\n",
+            () => service.WaitForLogin(1, TimeSpan.FromSeconds(10))?.Kickout());
 
         Assert.True(o.ExitCode == 0, o.Errors + o.Output);
         Assert.Contains("talk: kicked out by the service", o.Output, StringComparison.Ordinal);
@@ -90,7 +86,7 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
             service.Router.Route(Zorv.Service.State.MessageKind.P2P, 1017, 2, 1, 5000 + i, 30, "old " + i, "");
         }
 
-        DesktopProcess.Outcome o = Run(service.Endpoint, TOKEN, "wait connected\nscroll 10\nwait history\nscroll 30\nwait history\nframes 3\n", "--peer", "2");
+        DesktopProcess.Outcome o = Run(service.Endpoint, TOKEN, "wait connected\nscroll 10\nwait history\nscroll 30\nwait history\nframes 3\n", null, "--peer", "2");
 
         Assert.True(o.ExitCode == 0, o.Errors + o.Output);
         Assert.Contains("talk: history page of 20 messages in uid 2, 20 new to the panel", o.Output, StringComparison.Ordinal);
@@ -116,11 +112,15 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
         return LocalService.Start(settings);
     }
 
-    private DesktopProcess.Outcome Run(string endpoint, string token, string scriptText, params string[] more)
+    /// <summary>A scripted run; <paramref name="afterLogin"/>, if given, runs once the game reports its login.</summary>
+    private DesktopProcess.Outcome Run(string endpoint, string token, string scriptText, Action? afterLogin = null, params string[] more)
     {
         string script = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".script");
         File.WriteAllText(script, scriptText);
-        return DesktopProcess.Run(xvfb.Display, [.. Common(endpoint, token), "--script", script, .. more]);
+        string[] args = [.. Common(endpoint, token), "--script", script, .. more];
+        return afterLogin is null
+            ? DesktopProcess.Run(xvfb.Display, args)
+            : DesktopProcess.RunUntil(xvfb.Display, "talk: logged in as uid 1", _ => afterLogin(), args);
     }
 
     private string[] Common(string endpoint, string token)
