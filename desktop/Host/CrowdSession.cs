@@ -111,7 +111,7 @@ internal sealed class CrowdSession : IDisposable
         }
         bool free = Covered?.Invoke(Raylib.GetMousePosition()) != true;
         bool clicked = free && Raylib.IsMouseButtonReleased(MouseButton.Left) && Vector2.Distance(pressedAt, Raylib.GetMousePosition()) < 4f;
-        camera.Update(dt, driver.Selected?.Transform.Position, mouseFree: free);
+        camera.Update(dt, driver.Selected?.Transform.Position, mouseFree: free, keysFree: !KeysTaken);
         Camera3D view = camera.Camera;
         if (!KeysTaken)
         {
