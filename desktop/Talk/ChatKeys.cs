@@ -10,8 +10,6 @@ namespace Zorv.Desktop.Talk;
 /// </summary>
 internal sealed class ChatKeys(TalkSession talk)
 {
-    public const string KEYS = "Enter: chat   Tab: conversation   hold F2: voice   F9: drop session   wheel on panel: scroll back";
-
     private readonly StringBuilder typed = new();
 
     public void Read()

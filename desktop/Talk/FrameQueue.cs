@@ -10,8 +10,6 @@ internal sealed class FrameQueue
 {
     private readonly ConcurrentQueue<Action> posted = new();
 
-    public int Count => posted.Count;
-
     public void Post(Action action) => posted.Enqueue(action);
 
     /// <summary>Runs what is queued now; what those actions post waits for the next frame.</summary>

@@ -51,7 +51,6 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
     public int ReceivedCount { get; private set; }
     public int VoiceSent { get; private set; }
     public int VoiceReceived { get; private set; }
-    public int ChatsSent { get; private set; }
     /// <summary>A message heard from a user: its sender and text (or voice length); the crowd shows it.</summary>
     public event Action<long, string>? Heard;
 
@@ -94,7 +93,6 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         to.ScrollBack = 0;
         MessageIdDelegate done = (mid, code) => frame.Post(() => Sent(to, line, mid, code, "chat"));
         bool started = to.Kind == PeerKind.Room ? client.SendRoomChat(done, to.Id, text) : client.SendChat(done, to.Id, text);
-        ChatsSent += started ? 1 : 0;
         RefusedAtOnce(started, to, line, "chat");
     }
 

@@ -14,8 +14,6 @@ internal sealed class SpeechBubbles : IOverlay
     private readonly Dictionary<long, Bubble> shown = [];
     private readonly List<long> expired = [];
 
-    public int Count => shown.Count;
-
     /// <summary>Shows the text over the character for <see cref="SECONDS"/>, replacing what it said before.</summary>
     public void Say(long uid, CrowdMember member, string text, float now)
     {

@@ -87,15 +87,12 @@ internal sealed class TalkSession : IDisposable
     public SpeechBubbles Bubbles { get; } = new();
     public bool Typing { get; private set; }
     public string Input { get; private set; } = "";
-    /// <summary>Sessions dropped on demand so far.</summary>
-    public int Drops { get; private set; }
     /// <summary>What the last frame's messaging and panel work cost, in milliseconds of this thread.</summary>
     public double LastFrameMs { get; private set; }
     public double LastDrawMs { get; set; }
     /// <summary>Client events handed to the last frame.</summary>
     public int LastDrained { get; private set; }
     public TalkMeter Meter { get; } = new();
-    public bool Chatter { get; set; } = true;
     private EngineCore Core => crowd?.Core ?? Engine.Engine.Current;
     public float VoiceSecondsLeft => Voice.SecondsLeft(Core);
 
@@ -139,7 +136,7 @@ internal sealed class TalkSession : IDisposable
             Keys.Read();
         }
         float now = Core.Time.TimeSinceSceneLoad;
-        if (Chatter && service is not null && now >= nextChatter && scripted.Count > 0)
+        if (service is not null && now >= nextChatter && scripted.Count > 0)
         {
             nextChatter = now + CHATTER_SECONDS;
             scripted[chatterTurn++ % scripted.Count].Chatter(EmbeddedService.ROOM_ID);
@@ -208,7 +205,6 @@ internal sealed class TalkSession : IDisposable
         }
         if (service.DropSession(Player.Uid))
         {
-            Drops++;
             Console.WriteLine("talk: the service dropped the session");
         }
     }
