@@ -16,8 +16,8 @@ internal sealed class OrbitCamera(float fieldHalf)
 
     public Camera3D Camera => new(target + Offset(), target, Vector3.UnitY, 45f, CameraProjection.Perspective);
 
-    /// <summary>Reads this frame's mouse and keys; a followed character moves the target along.</summary>
-    public void Update(float dt, Vector3? follow, bool mouseFree)
+    /// <summary>Reads this frame's mouse and keys (the keys not while they are taken); a followed character moves the target along.</summary>
+    public void Update(float dt, Vector3? follow, bool mouseFree, bool keysFree = true)
     {
         Vector2 delta = Raylib.GetMouseDelta();
         if (mouseFree && Raylib.IsMouseButtonDown(MouseButton.Left))
@@ -30,15 +30,15 @@ internal sealed class OrbitCamera(float fieldHalf)
         {
             pan += new Vector2(-delta.X, -delta.Y) * distance * 0.0015f;
         }
-        float keys = distance * 0.8f * dt;
+        float keys = keysFree ? distance * 0.8f * dt : 0f;
         pan.X += (Raylib.IsKeyDown(KeyboardKey.Right) ? keys : 0f) - (Raylib.IsKeyDown(KeyboardKey.Left) ? keys : 0f);
         pan.Y += (Raylib.IsKeyDown(KeyboardKey.Up) ? keys : 0f) - (Raylib.IsKeyDown(KeyboardKey.Down) ? keys : 0f);
         var right = new Vector3(MathF.Cos(yaw), 0f, -MathF.Sin(yaw));
         var forward = new Vector3(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
         target += right * pan.X + forward * pan.Y;
-        float zoom = Raylib.GetMouseWheelMove() * 0.1f
-            + (Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd) ? dt : 0f)
+        float keyZoom = (Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd) ? dt : 0f)
             - (Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract) ? dt : 0f);
+        float zoom = (mouseFree ? Raylib.GetMouseWheelMove() * 0.1f : 0f) + (keysFree ? keyZoom : 0f);
         distance = Math.Clamp(distance * (1f - zoom), 2f, 400f);
         if (follow is Vector3 at)
         {

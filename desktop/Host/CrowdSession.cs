@@ -49,6 +49,16 @@ internal sealed class CrowdSession : IDisposable
 
     public int Characters => scene.Members.Count;
 
+    public IReadOnlyList<CrowdMember> Members => scene.Members;
+
+    public EngineCore Core => core;
+
+    /// <summary>Set while the keys belong to something else (a chat being typed): the crowd reads none.</summary>
+    public bool KeysTaken { get; set; }
+
+    /// <summary>Whether a panel covers the point: a click or drag there is not the crowd's.</summary>
+    public Predicate<Vector2>? Covered { get; set; }
+
     /// <summary>Drawn in order over the scene after the statistics.</summary>
     public List<IOverlay> Overlays { get; } = [];
 
@@ -99,10 +109,14 @@ internal sealed class CrowdSession : IDisposable
         {
             pressedAt = Raylib.GetMousePosition();
         }
-        bool clicked = Raylib.IsMouseButtonReleased(MouseButton.Left) && Vector2.Distance(pressedAt, Raylib.GetMousePosition()) < 4f;
-        camera.Update(dt, driver.Selected?.Transform.Position, mouseFree: true);
+        bool free = Covered?.Invoke(Raylib.GetMousePosition()) != true;
+        bool clicked = free && Raylib.IsMouseButtonReleased(MouseButton.Left) && Vector2.Distance(pressedAt, Raylib.GetMousePosition()) < 4f;
+        camera.Update(dt, driver.Selected?.Transform.Position, mouseFree: free, keysFree: !KeysTaken);
         Camera3D view = camera.Camera;
-        driver.Update(view, scene.Members, clicked);
+        if (!KeysTaken)
+        {
+            driver.Update(view, scene.Members, clicked);
+        }
         return view;
     }
 

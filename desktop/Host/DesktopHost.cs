@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zorv.Desktop.Rendering;
+using Zorv.Desktop.Talk;
 using Zorv.Engine;
 using Texture2D = Zorv.Engine.Texture2D;
 
@@ -50,42 +51,63 @@ internal sealed class DesktopHost : IDisposable
         {
             PathChecks.Shaders(options.Shaders);
         }
-        using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0, shaderFolder: options.Shaders);
+        TalkScript? script = options.Talk.Script is { } file ? TalkScript.Load(file) : null;
+        if (options.Talk.TokenFile is not null)
+        {
+            _ = options.Talk.ReadToken();
+        }
+        using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0 && script is null, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
         // Pictures (--frames) come from the slow automatic orbit; a window to play in reads the input.
-        bool interactive = options.Frames == 0;
+        bool interactive = options.Frames == 0 && script is null;
         var session = new CrowdSession(host.Assets, host.Renderer, options.Characters, options.Seed, options.Step, interactive);
+        TalkSession? talk = null;
         try
         {
+            talk = options.Talk.Offline ? null : new TalkSession(options.Talk);
+            talk?.Attach(session);
             Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned. Close the window or press Ctrl-C to stop.");
-            return Loop(host, options, ref session);
+            int code = Loop(host, options, ref session, talk, script);
+            talk?.Meter.Report();
+            return code;
         }
         finally
         {
+            // The clients close before the engine's quit closes the client engine under them.
+            talk?.Dispose();
             session.Dispose();
         }
     }
 
-    private static int Loop(DesktopHost host, GameOptions options, ref CrowdSession session)
+    private static int Loop(DesktopHost host, GameOptions options, ref CrowdSession session, TalkSession? talk, TalkScript? script)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         int frame = 0;
+        bool interactive = options.Frames == 0 && script is null;
         while (!Raylib.WindowShouldClose() && !session.Quitting && !StopRequest.Requested)
         {
-            if (options.Frames == 0 && CrowdSizeAsked(session.Characters) is int count)
+            if (interactive && !(talk?.Typing ?? false) && CrowdSizeAsked(session.Characters) is int count)
             {
-                session.Dispose();
+                // The old core is retired, not quit, by the new one: the application's quit closes the client engine.
                 session = new CrowdSession(host.Assets, host.Renderer, count, options.Seed, options.Step, interactive: true);
+                talk?.Attach(session);
             }
-            if (options.Frames == 0 && Raylib.IsKeyPressed(KeyboardKey.G))
+            if (interactive && !(talk?.Typing ?? false) && Raylib.IsKeyPressed(KeyboardKey.G))
             {
                 host.Renderer.Mode = host.Renderer.Mode == SkinningMode.Gpu ? SkinningMode.Cpu : SkinningMode.Gpu;
+            }
+            if (talk is not null)
+            {
+                talk.Frame(readKeys: interactive);
+                script?.Step(talk);
+                session.KeysTaken = talk.Typing;
             }
             Raylib.BeginDrawing();
             session.Frame();
             session.DrawOverlay();
+            talk?.Meter.EndFrame(talk, Demo.AnimationMeter.Current.LastFrameTotal);
             frame++;
-            bool last = options.Frames > 0 && frame >= options.Frames;
+            bool last = (options.Frames > 0 && frame >= options.Frames) || script?.Done == true;
             if (last && options.Screenshot is not null)
             {
                 SaveScreen(options.Screenshot);
@@ -95,6 +117,11 @@ internal sealed class DesktopHost : IDisposable
             {
                 break;
             }
+        }
+        if (script?.Failure is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            return 7;
         }
         return 0;
     }

@@ -8,7 +8,7 @@ internal sealed class GameOptions
     /// <summary>The most characters a crowd may have: what a frame of our own work can carry.</summary>
     public const int MOST_CHARACTERS = 20_000;
 
-    public const string USAGE = """
+    public static readonly string USAGE = """
         Usage: Zorv.Desktop [options]            the crowd in a window
                Zorv.Desktop bench [options]      frames per second and CPU time per frame (bench --help)
                Zorv.Desktop bake DIR             writes the baked humanoid under the folder DIR
@@ -22,11 +22,13 @@ internal sealed class GameOptions
           --size WxH          window size (default 1280x720)
           --seed N            seed of the crowd's choices (default 1)
           --shaders DIR       read the shaders from DIR (default: Resources/Shaders beside the program)
+        {TALK}
           --help              this text
         Exit codes: 0 done, 2 bad command line, 3 shader error, 4 missing or broken baked data,
-        5 no window, 6 a file or folder that cannot be used, 1 any other error.
+        5 no window, 6 a file or folder that cannot be used, 7 a script that did not get what it waited for,
+        1 any other error.
         Without a display, run it under xvfb-run -a.
-        """;
+        """.Replace("{TALK}", global::Zorv.Desktop.Talk.TalkOptions.USAGE, StringComparison.Ordinal);
 
     public int Characters { get; private set; } = 300;
     public SkinningMode Skinning { get; private set; } = SkinningMode.Gpu;
@@ -38,6 +40,7 @@ internal sealed class GameOptions
     public int Seed { get; private set; } = 1;
     public string? Shaders { get; private set; }
     public bool Help { get; private set; }
+    public Talk.TalkOptions Talk { get; } = new();
 
     /// <summary>Reads the options; a bad one throws <see cref="UsageException"/> with what was wrong.</summary>
     public static GameOptions Parse(string[] args)
@@ -61,10 +64,16 @@ internal sealed class GameOptions
                 case "--size": (o.Width, o.Height) = r.Size(); break;
                 case "--shaders": o.Shaders = r.Value(); break;
                 case "--seed": o.Seed = r.Int(int.MinValue, int.MaxValue); break;
-                default: throw r.Unknown();
+                default:
+                    if (!o.Talk.Read(name, r))
+                    {
+                        throw r.Unknown();
+                    }
+                    break;
             }
         }
-        if (o.Screenshot is not null && o.Frames == 0)
+        o.Talk.Check();
+        if (o.Screenshot is not null && o.Frames == 0 && o.Talk.Script is null)
         {
             o.Frames = 120;
         }

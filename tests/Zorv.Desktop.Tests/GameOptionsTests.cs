@@ -19,6 +19,19 @@ public sealed class GameOptionsTests
     }
 
     [Fact]
+    public void ReadsTheMessagingOptions()
+    {
+        GameOptions o = GameOptions.Parse(["--endpoint", "10.0.0.5:7100", "--pid", "44", "--uid", "9", "--token-file", "tok",
+            "--microphone", "voice.wav", "--script", "s.txt", "--records", "r.txt", "--screenshot", "a.png"]);
+
+        Assert.Equal(("10.0.0.5:7100", 44L, 9L, "tok", "voice.wav"), (o.Talk.Endpoint, o.Talk.Pid, o.Talk.Uid, o.Talk.TokenFile, o.Talk.Microphone));
+        Assert.Equal(("s.txt", "r.txt", false), (o.Talk.Script, o.Talk.Records, o.Talk.Offline));
+        // A script ends the run itself: the screenshot is of its last frame, not of frame 120.
+        Assert.Equal(0, o.Frames);
+        Assert.True(GameOptions.Parse(["--offline"]).Talk.Offline);
+    }
+
+    [Fact]
     public void AScreenshotAloneRendersAFewFramesThenExits()
     {
         Assert.Equal(120, GameOptions.Parse(["--screenshot", "a.png"]).Frames);
@@ -44,6 +57,17 @@ public sealed class GameOptionsTests
     [InlineData("--fullscreen")]
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--counts", "10")]
+    [InlineData("--endpoint", "127.0.0.1:7100")]
+    [InlineData("--endpoint", "127.0.0.1", "--token-file", "t")]
+    [InlineData("--endpoint", "127.0.0.1:70000", "--token-file", "t")]
+    [InlineData("--token-file", "t")]
+    [InlineData("--token", "secret")]
+    [InlineData("--uid", "0")]
+    [InlineData("--pid", "-4")]
+    [InlineData("--offline", "--script", "s")]
+    [InlineData("--flood", "100", "--endpoint", "h:1", "--token-file", "t")]
+    [InlineData("--flood", "0")]
+    [InlineData("--peer", "2")]
     public void GameRefusesABadCommandLine(params string[] args)
     {
         Assert.Throws<UsageException>(() => GameOptions.Parse(args));

@@ -25,7 +25,11 @@ public static class DesktopProcess
     }
 
     /// <summary>Runs the program until it writes a line holding <paramref name="ready"/>, then sends it the signal.</summary>
-    public static Outcome RunUntilReady(string display, string ready, string signal, params string[] args)
+    public static Outcome RunUntilReady(string display, string ready, string signal, params string[] args) =>
+        RunUntil(display, ready, pid => Signal(pid, signal), args);
+
+    /// <summary>Runs the program; once it writes a line holding <paramref name="ready"/>, the action runs (given its process id).</summary>
+    public static Outcome RunUntil(string display, string ready, Action<int> then, params string[] args)
     {
         using Process process = Start(display, args);
         Task<string> output = Task.Run(async () =>
@@ -38,7 +42,7 @@ public static class DesktopProcess
                 if (!signalled && line.Contains(ready, StringComparison.Ordinal))
                 {
                     signalled = true;
-                    Signal(process.Id, signal);
+                    then(process.Id);
                 }
             }
             return seen.ToString();

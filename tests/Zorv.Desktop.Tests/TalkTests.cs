@@ -1,0 +1,54 @@
+using System.Text.RegularExpressions;
+using Zorv.Desktop.Tests.Display;
+
+namespace Zorv.Desktop.Tests;
+
+/// <summary>
+/// The game talking on its embedded service, run from a script under a private X server: what the client reports
+/// against what the service routed and logged, and the panel's pixels against a run without messages.
+/// </summary>
+public sealed partial class TalkTests(TalkRun run) : IClassFixture<TalkRun>
+{
+    [Fact]
+    public void TheScriptedRunChatsHearsTheAnswerTradesVoiceAndRelogsIn()
+    {
+        DesktopProcess.Outcome o = run.Talking.Outcome;
+        Assert.True(o.ExitCode == 0, o.Errors + o.Output);
+        string chatMid = SentMid().Match(o.Output).Groups[1].Value;
+        string voiceMid = VoiceMid().Match(o.Output).Groups[1].Value;
+        Assert.NotEqual("", chatMid);
+        Assert.NotEqual("", voiceMid);
+        Assert.Contains("talk: chat from 101 in Ada: Ada got 'hello Ada'.", o.Output, StringComparison.Ordinal);
+        Assert.Contains("talk: chat from 101 in Ada: Ada heard your voice message.", o.Output, StringComparison.Ordinal);
+        Assert.Contains("talk: voice 1000 ms from 101 in Ada", o.Output, StringComparison.Ordinal);
+        Assert.Matches(@"talk: fetched a voice message of 1000 ms, \d{4,} bytes as WAV", o.Output);
+        Assert.Contains("talk: relogging, attempt 1", o.Output, StringComparison.Ordinal);
+        Assert.Contains("talk: relogged in after", o.Output, StringComparison.Ordinal);
+
+        // The service's side of the same run: the chat and the voice file under the ids the client reported.
+        string[] r = run.Talking.Records;
+        Assert.Contains($"routed P2P from 1 to 101 mtype 30 mid {chatMid}: hello Ada", r);
+        Assert.Single(r, line => line.StartsWith($"routed P2P from 1 to 101 mtype 41 mid {voiceMid}: {{\"url\":\"zfile://127.0.0.1:", StringComparison.Ordinal));
+        Assert.Single(r, line => line.StartsWith("routed P2P from 101 to 1 mtype 30 mid ", StringComparison.Ordinal) && line.EndsWith(": Ada got 'hello Ada'.", StringComparison.Ordinal));
+        Assert.Contains("files stored 2", r);
+        // Logged in twice: the first login and the relogin after the drop.
+        Assert.Equal(2, r.Count(line => line.Contains("auth ok for pid 1017 uid 1 on session", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ThePanelShowsTheExchangedText()
+    {
+        Assert.True(run.Silent.Outcome.ExitCode == 0, run.Silent.Outcome.Errors);
+        int talking = TalkPicture.InkInLines(run.Talking.Picture, TalkRun.WIDTH, TalkRun.HEIGHT);
+        int silent = TalkPicture.InkInLines(run.Silent.Picture, TalkRun.WIDTH, TalkRun.HEIGHT);
+
+        // Four lines of text against the one-line note of an empty conversation.
+        Assert.True(talking > 3 * silent && talking - silent > 1000, $"{talking} inked pixels with messages, {silent} without.");
+    }
+
+    [GeneratedRegex(@"talk: chat mid (\d+) sent to Ada")]
+    private static partial Regex SentMid();
+
+    [GeneratedRegex(@"talk: voice mid (\d+) sent to Ada")]
+    private static partial Regex VoiceMid();
+}
