@@ -20,7 +20,7 @@ public class SendPipelineBenchmarks
     private MessagingRig rig = null!;
     private VQMClient client = null!;
     private TCPClient raw = null!;
-    private readonly Pipeline pipeline = new();
+    private readonly Completions pipeline = new();
     private long rawMid = 1L << 40;
 
     [GlobalSetup]
@@ -57,54 +57,4 @@ public class SendPipelineBenchmarks
     }
 
     private void SendOneChat() => client.SendChat(pipeline.OnSent, MessagingRig.RECEIVER, TEXT, "", 30);
-
-    /// <summary>Keeps a number of sends outstanding: each completion starts the next until all are done.</summary>
-    private sealed class Pipeline : IAnswerCallback
-    {
-        private readonly ManualResetEventSlim finished = new(false);
-        private Action send = null!;
-        private int left;
-        private int toSend;
-        private int errors;
-
-        public int Run(int messages, int outstanding, Action sendOne)
-        {
-            send = sendOne;
-            finished.Reset();
-            errors = 0;
-            Volatile.Write(ref left, messages);
-            Volatile.Write(ref toSend, messages - outstanding);
-            for (int i = 0; i < outstanding; i++)
-            {
-                send();
-            }
-            if (!finished.Wait(TimeSpan.FromSeconds(60)))
-            {
-                throw new TimeoutException("Sends missing: " + Volatile.Read(ref left));
-            }
-            return errors == 0 ? messages : throw new InvalidOperationException(errors + " sends failed.");
-        }
-
-        public void OnSent(long messageId, int errorCode) => Done(errorCode);
-
-        public void OnAnswer(Answer answer) => Done(answer.IsException ? 1 : 0);
-
-        public void OnException(Answer? answer, int errorCode) => Done(errorCode);
-
-        private void Done(int errorCode)
-        {
-            if (errorCode != 0)
-            {
-                Interlocked.Increment(ref errors);
-            }
-            if (Interlocked.Decrement(ref toSend) >= 0)
-            {
-                send();
-            }
-            if (Interlocked.Decrement(ref left) == 0)
-            {
-                finished.Set();
-            }
-        }
-    }
 }
