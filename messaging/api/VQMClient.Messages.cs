@@ -1,3 +1,4 @@
+using com.zorv.common;
 using com.zorv.proto;
 
 namespace com.zorv.vqm;
@@ -29,11 +30,11 @@ public partial class VQMClient
     /// <summary>The message, or null with the code of any failure: never a half-read one.</summary>
     public bool GetMessage(Action<RetrievedMessage?, int> callback, long fromUid, long toId, long messageId, int type,
         int timeout = 0) =>
-        RunAsync(getMessage, callback, MessageQuest(getMessage.NewQuest(), fromUid, toId, messageId, type), timeout);
+        RunAsync(GetMessageOperation(), callback, MessageQuest(new Quest(GET_MESSAGE), fromUid, toId, messageId, type), timeout);
 
     public int GetMessage(out RetrievedMessage? retrievedMessage, long fromUid, long toId, long messageId, int type,
         int timeout = 0) =>
-        RunSync(getMessage, MessageQuest(getMessage.NewQuest(), fromUid, toId, messageId, type), out retrievedMessage, timeout);
+        RunSync(GetMessageOperation(), MessageQuest(new Quest(GET_MESSAGE), fromUid, toId, messageId, type), out retrievedMessage, timeout);
 
     public bool GetMessage(Action<RetrievedMessage?, int> callback, long fromUid, long toId, long messageId,
         MessageCategory messageCategory, int timeout = 0) =>
@@ -56,8 +57,9 @@ public partial class VQMClient
         quest.Key("from", fromUid).Key("mid", messageId).Key("xid", toId).Key("type", type);
 
     /// <summary>The message of a "getmsg" answer: "id", "mtype", "attrs", "mtime", then "msg", all required.
-    /// A byte-string body stays bytes; any other body must convert to text.</summary>
-    internal static RetrievedMessage BuildRetrievedMessage(Answer answer)
+    /// A byte-string body stays bytes; any other body must convert to text. A file message (40 to 50) gets its
+    /// file information, read from the body and the attributes.</summary>
+    internal static RetrievedMessage BuildRetrievedMessage(Answer answer, ErrorRecorder? errorRecorder)
     {
         var message = new RetrievedMessage
         {
@@ -75,13 +77,20 @@ public partial class VQMClient
         {
             message.stringMessage = PayloadConvert.ToText(body);
         }
+        if (message.messageType is >= (byte)MessageType.ImageFile and <= (byte)MessageType.NormalFile)
+        {
+            BuildFileInfo(message, errorRecorder);
+        }
         return message;
     }
 
     private static readonly ServiceOperation<DoneDelegate, NoResults> deleteMessage = ServiceOperation.Done("delmsg");
 
-    private static readonly ServiceOperation<Action<RetrievedMessage?, int>, RetrievedMessage?> getMessage =
-        new("getmsg", static (callback, message, errorCode) => callback(message, errorCode),
-            static (Answer answer, ref RetrievedMessage? message) => message = BuildRetrievedMessage(answer), (RetrievedMessage?)null,
+    private const string GET_MESSAGE = "getmsg";
+
+    /// <summary>The operation of one call: its reader records file-information problems with this client's recorder.</summary>
+    private ServiceOperation<Action<RetrievedMessage?, int>, RetrievedMessage?> GetMessageOperation() =>
+        new(GET_MESSAGE, static (callback, message, errorCode) => callback(message, errorCode),
+            (Answer answer, ref RetrievedMessage? message) => message = BuildRetrievedMessage(answer, errorRecorder), (RetrievedMessage?)null,
             keepsPartialResults: false);
 }

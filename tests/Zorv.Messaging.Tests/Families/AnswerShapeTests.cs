@@ -100,6 +100,15 @@ public sealed class AnswerShapeTests : IDisposable
             new RetrievedMessage { cursorId = 9, messageType = 51, attrs = "a", modifiedTime = 77, binaryMessage = [1, 2] }),
         Both("getmsg", Ok(("id", 9), ("mtype", 30), ("attrs", "a"), ("mtime", 77), ("msg", 12)), getMessage, getMessageSync, 0,
             new RetrievedMessage { cursorId = 9, messageType = 30, attrs = "a", modifiedTime = 77, stringMessage = "12" }),
+        // A stored file message (40 to 50) carries its file information: the body read into it, the game's attributes kept.
+        Both("getmsg", Ok(("id", 9), ("mtype", 40), ("attrs", "{\"custom\":\"g\"}"), ("mtime", 77), ("msg", "{\"url\":\"u\",\"size\":3}")),
+            getMessage, getMessageSync, 0, new RetrievedMessage { cursorId = 9, messageType = 40, attrs = "g", modifiedTime = 77, fileInfo = new() { url = "u", size = 3 } }),
+        Both("getmsg", Ok(("id", 9), ("mtype", 50), ("attrs", "{}"), ("mtime", 77), ("msg", "{\"url\":\"u\",\"size\":3}")),
+            getMessage, getMessageSync, 0, new RetrievedMessage { cursorId = 9, messageType = 50, attrs = "{}", modifiedTime = 77, fileInfo = new() { url = "u", size = 3 } }),
+        Both("getmsg", Ok(("id", 9), ("mtype", 39), ("attrs", "{}"), ("mtime", 77), ("msg", "{\"url\":\"u\"}")), getMessage, getMessageSync, 0,
+            new RetrievedMessage { cursorId = 9, messageType = 39, attrs = "{}", modifiedTime = 77, stringMessage = "{\"url\":\"u\"}" }),
+        // The body is the service's own: a wrongly typed "size" makes the answer unreadable.
+        Both("getmsg", Ok(("id", 9), ("mtype", 41), ("attrs", "{}"), ("mtime", 77), ("msg", "{\"size\":\"x\"}")), getMessage, getMessageSync, 20009, [null]),
         Both("getmsg", Ok(("id", 9), ("mtype", 300), ("attrs", "a"), ("mtime", 77), ("msg", "m")), getMessage, getMessageSync, 20009, [null]),
         Both("getmsg", Ok(("id", 9), ("mtype", 30), ("attrs", "a"), ("mtime", 77)), getMessage, getMessageSync, 20009, [null]),
         Both("getmsg", Ok(("id", 9), ("mtype", 30), ("attrs", "a"), ("mtime", 77), ("msg", null)), getMessage, getMessageSync, 20009, [null]),

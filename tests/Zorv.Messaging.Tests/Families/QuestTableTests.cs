@@ -119,7 +119,9 @@ public sealed class QuestTableTests : IDisposable
             [("attrs", new Dictionary<string, string> { ["a"] = "1" })] },
         { "AddAttributes empty", (c, d) => c.AddAttributes(_ => d(), []), c => c.AddAttributes([]), "addattrs", [("attrs", new Dictionary<string, string>())] },
         { "GetAttributes", (c, d) => c.GetAttributes((_, _) => d()), c => c.GetAttributes(out _), "getattrs", [] },
-        { "AddDebugLog null attrs", (c, d) => c.AddDebugLog(_ => d(), "m", null!), c => c.AddDebugLog("m", null!), "adddebuglog", [("msg", "m"), ("attrs", null)] },
+        { "AddAttributes null", (c, d) => c.AddAttributes(_ => d(), null), c => c.AddAttributes(null), "addattrs", [("attrs", null)] },
+        { "AddDebugLog null attrs", (c, d) => c.AddDebugLog(_ => d(), "m", null), c => c.AddDebugLog("m", null), "adddebuglog", [("msg", "m"), ("attrs", null)] },
+        { "AddDevice null texts", (c, d) => c.AddDevice(_ => d(), null, null), c => c.AddDevice(null, null), "adddevice", [("apptype", null), ("devicetoken", null)] },
         { "AddDevice", (c, d) => c.AddDevice(_ => d(), "apns", "tok"), c => c.AddDevice("apns", "tok"), "adddevice", [("apptype", "apns"), ("devicetoken", "tok")] },
         { "RemoveDevice", (c, d) => c.RemoveDevice(_ => d(), "tok"), c => c.RemoveDevice("tok"), "removedevice", [("devicetoken", "tok")] },
         // Push options and user information: an empty set of types is sent, a missing one is not; types are an array.

@@ -11,7 +11,7 @@ internal static class Results
         CheckResult r => new object?[] { "check", r.result, Wire.Shape(r.tags) },
         TranslatedInfo t => new object?[] { "translation", t.sourceLanguage, t.targetLanguage, t.sourceText, t.targetText },
         RetrievedMessage m => new object?[] { "message", m.cursorId, m.messageType, m.attrs, m.modifiedTime, m.stringMessage,
-            Wire.Shape(m.binaryMessage), m.fileInfo == null },
+            Wire.Shape(m.binaryMessage), m.fileInfo == null, m.fileInfo?.url, m.fileInfo?.size },
         _ => Wire.Shape(value),
     };
 
