@@ -17,7 +17,7 @@ internal static class KeyCache
     {
         public readonly byte[] Utf8 = utf8;
         public readonly string Text = text;
-        public readonly int Hash = text.GetHashCode();
+        public readonly int Hash = KeyHash.Of(text);
     }
 
     private static readonly Entry?[] entries = new Entry?[SLOTS];
@@ -34,15 +34,15 @@ internal static class KeyCache
 
     /// <summary>Decodes bytes already checked to be well-formed UTF-8; remembers the result when the
     /// same key missed just before in its slot.</summary>
-    public static string Add(ReadOnlySpan<byte> utf8, ulong fingerprint)
+    public static string Add(ReadOnlySpan<byte> utf8, ulong fingerprint, bool ascii)
     {
         int slot = Slot(fingerprint);
         if (sighted[slot] != fingerprint)
         {
             sighted[slot] = fingerprint;
-            return MsgReader.DecodeText(utf8);
+            return MsgReader.DecodeText(utf8, ascii);
         }
-        var entry = new Entry(utf8.ToArray(), MsgReader.DecodeText(utf8));
+        var entry = new Entry(utf8.ToArray(), MsgReader.DecodeText(utf8, ascii));
         Volatile.Write(ref entries[slot], entry);
         return entry.Text;
     }

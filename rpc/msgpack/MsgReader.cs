@@ -209,10 +209,11 @@ internal ref struct MsgReader
                     keys.Announce(cached);
                     return cached.Text;
                 }
-                if (Utf8.IsValid(utf8))
+                bool ascii = IsShortAscii(utf8);
+                if (ascii || Utf8.IsValid(utf8))
                 {
                     position += 1 + utf8.Length;
-                    return KeyCache.Add(utf8, fingerprint);
+                    return KeyCache.Add(utf8, fingerprint, ascii);
                 }
             }
         }
@@ -227,13 +228,39 @@ internal ref struct MsgReader
             return string.Empty;
         // ASCII, the common case, needs one check and a widening copy.
         if (Ascii.IsValid(utf8))
-            return Encoding.ASCII.GetString(utf8);
+            return Encoding.Latin1.GetString(utf8);
         return Utf8.IsValid(utf8) ? Encoding.UTF8.GetString(utf8) : utf8.ToArray();
     }
 
-    /// <summary>Bytes already known to be well-formed UTF-8, as text.</summary>
-    public static string DecodeText(ReadOnlySpan<byte> utf8) =>
-        Ascii.IsValid(utf8) ? Encoding.ASCII.GetString(utf8) : Encoding.UTF8.GetString(utf8);
+    /// <summary>Bytes already known to be well-formed UTF-8 (and whether they are ASCII), as text.</summary>
+    public static string DecodeText(ReadOnlySpan<byte> utf8, bool ascii) =>
+        // ASCII bytes are their own characters in Latin-1, whose decoder only widens them.
+        ascii ? Encoding.Latin1.GetString(utf8) : Encoding.UTF8.GetString(utf8);
+
+    // A key of at most MAX_KEY_BYTES: a few word reads, cheaper than the general check's call.
+    private static bool IsShortAscii(ReadOnlySpan<byte> utf8)
+    {
+        int n = utf8.Length;
+        ref byte start = ref MemoryMarshal.GetReference(utf8);
+        ulong any;
+        if (n >= 8)
+        {
+            any = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref start, n - 8));
+            for (int i = 0; i < n - 8; i += 8)
+                any |= Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref start, i));
+        }
+        else if (n >= 4)
+        {
+            any = Unsafe.ReadUnaligned<uint>(ref start) | Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, n - 4));
+        }
+        else
+        {
+            any = 0;
+            for (int i = 0; i < n; i++)
+                any |= Unsafe.Add(ref start, i);
+        }
+        return (any & 0x8080808080808080UL) == 0;
+    }
 
     private byte[] ReadBinary(uint length) => Take(length).ToArray();
 
