@@ -202,18 +202,18 @@ internal ref struct MsgReader
             if (lead is >= 0xA0 and < 0xA0 + KeyCache.MAX_KEY_BYTES + 1 && (uint)(lead - 0xA0) < (uint)Remaining)
             {
                 ReadOnlySpan<byte> utf8 = data.Slice(position + 1, lead - 0xA0);
-                KeyCache.Entry? cached = KeyCache.Find(utf8, out ulong fingerprint);
+                KeyWords words = KeyWords.Of(utf8);
+                KeyCache.Entry? cached = KeyCache.Find(words, out ulong fingerprint);
                 if (cached is not null)
                 {
                     position += 1 + utf8.Length;
                     keys.Announce(cached);
                     return cached.Text;
                 }
-                bool ascii = IsShortAscii(utf8);
-                if (ascii || Utf8.IsValid(utf8))
+                if (words.IsAscii || Utf8.IsValid(utf8))
                 {
                     position += 1 + utf8.Length;
-                    return KeyCache.Add(utf8, fingerprint, ascii);
+                    return KeyCache.Add(utf8, words, fingerprint);
                 }
             }
         }
@@ -236,31 +236,6 @@ internal ref struct MsgReader
     public static string DecodeText(ReadOnlySpan<byte> utf8, bool ascii) =>
         // ASCII bytes are their own characters in Latin-1, whose decoder only widens them.
         ascii ? Encoding.Latin1.GetString(utf8) : Encoding.UTF8.GetString(utf8);
-
-    // A key of at most MAX_KEY_BYTES: a few word reads, cheaper than the general check's call.
-    private static bool IsShortAscii(ReadOnlySpan<byte> utf8)
-    {
-        int n = utf8.Length;
-        ref byte start = ref MemoryMarshal.GetReference(utf8);
-        ulong any;
-        if (n >= 8)
-        {
-            any = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref start, n - 8));
-            for (int i = 0; i < n - 8; i += 8)
-                any |= Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref start, i));
-        }
-        else if (n >= 4)
-        {
-            any = Unsafe.ReadUnaligned<uint>(ref start) | Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, n - 4));
-        }
-        else
-        {
-            any = 0;
-            for (int i = 0; i < n; i++)
-                any |= Unsafe.Add(ref start, i);
-        }
-        return (any & 0x8080808080808080UL) == 0;
-    }
 
     private byte[] ReadBinary(uint length) => Take(length).ToArray();
 
