@@ -226,8 +226,9 @@ internal ref struct MsgReader
         ReadOnlySpan<byte> utf8 = Take(length);
         if (utf8.Length == 0)
             return string.Empty;
-        // ASCII, the common case, needs one check and a widening copy.
-        if (Ascii.IsValid(utf8))
+        // ASCII, the common case, needs one check and a widening copy; a short text is checked in
+        // a few word reads.
+        if (utf8.Length <= KeyWords.MAX_BYTES ? KeyWords.Of(utf8).IsAscii : Ascii.IsValid(utf8))
             return Encoding.Latin1.GetString(utf8);
         return Utf8.IsValid(utf8) ? Encoding.UTF8.GetString(utf8) : utf8.ToArray();
     }
