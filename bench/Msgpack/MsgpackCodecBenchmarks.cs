@@ -10,7 +10,8 @@ namespace Zorv.Bench.Msgpack;
 /// Our msgpack codec against the reference library's untyped path, on the same payloads and the same
 /// bytes (ours, the shortest forms). Each category's baseline is the reference library, so the ratio
 /// column reads as "our cost per unit of theirs". The cold cases rotate through payloads whose keys
-/// are all different (many more than the key cache holds), so our decoder meets keys it has not seen.
+/// are all different (many more than the key cache holds), so our decoder meets keys it has not seen;
+/// their "floor" rebuilds the decoded objects with no parsing at all (<see cref="DecodedTree"/>).
 /// </summary>
 [Config(typeof(SteadyConfig))]
 [CategoriesColumn]
@@ -27,6 +28,8 @@ public class MsgpackCodecBenchmarks
     private byte[] historyBytes = null!;
     private byte[][] coldChats = null!;
     private byte[][] coldHistories = null!;
+    private DecodedTree[] coldChatTrees = null!;
+    private DecodedTree[] coldHistoryTrees = null!;
     private int nextChat;
     private int nextHistory;
 
@@ -39,6 +42,8 @@ public class MsgpackCodecBenchmarks
         historyBytes = MsgPacker.ToBytes(history);
         coldChats = Enumerable.Range(0, COLD_CHATS).Select(i => MsgPacker.ToBytes(MsgpackPayloads.ChatPush("c" + i))).ToArray();
         coldHistories = Enumerable.Range(0, COLD_HISTORIES).Select(i => MsgPacker.ToBytes(MsgpackPayloads.HistoryAnswer("h" + i))).ToArray();
+        coldChatTrees = coldChats.Select(bytes => DecodedTree.Of(MsgUnpacker.Unpack(bytes))).ToArray();
+        coldHistoryTrees = coldHistories.Select(bytes => DecodedTree.Of(MsgUnpacker.Unpack(bytes))).ToArray();
         Console.WriteLine($"// chat push: {chatBytes.Length} bytes ours, {MessagePackSerializer.Serialize<object>(chat, options).Length} theirs; cold {coldChats[0].Length}");
         Console.WriteLine($"// history answer: {historyBytes.Length} bytes ours, {MessagePackSerializer.Serialize<object>(history, options).Length} theirs; cold {coldHistories[0].Length}");
     }
@@ -55,6 +60,9 @@ public class MsgpackCodecBenchmarks
     [Benchmark, BenchmarkCategory("Decode chat push, cold keys")]
     public object DecodeColdChatOurs() => MsgUnpacker.Unpack(NextColdChat());
 
+    [Benchmark, BenchmarkCategory("Decode chat push, cold keys")]
+    public object? DecodeColdChatFloor() => coldChatTrees[NextColdChatIndex()].Build();
+
     [Benchmark(Baseline = true), BenchmarkCategory("Decode history")]
     public object DecodeHistoryTheirs() => MessagePackSerializer.Deserialize<object>(historyBytes, options);
 
@@ -66,6 +74,9 @@ public class MsgpackCodecBenchmarks
 
     [Benchmark, BenchmarkCategory("Decode history, cold keys")]
     public object DecodeColdHistoryOurs() => MsgUnpacker.Unpack(NextColdHistory());
+
+    [Benchmark, BenchmarkCategory("Decode history, cold keys")]
+    public object? DecodeColdHistoryFloor() => coldHistoryTrees[NextColdHistoryIndex()].Build();
 
     [Benchmark(Baseline = true), BenchmarkCategory("Encode chat push")]
     public byte[] EncodeChatTheirs() => MessagePackSerializer.Serialize<object>(chat, options);
@@ -79,17 +90,21 @@ public class MsgpackCodecBenchmarks
     [Benchmark, BenchmarkCategory("Encode history")]
     public byte[] EncodeHistoryOurs() => MsgPacker.ToBytes(history);
 
-    private byte[] NextColdChat()
+    private byte[] NextColdChat() => coldChats[NextColdChatIndex()];
+
+    private byte[] NextColdHistory() => coldHistories[NextColdHistoryIndex()];
+
+    private int NextColdChatIndex()
     {
-        byte[] bytes = coldChats[nextChat];
+        int index = nextChat;
         nextChat = (nextChat + 1) % COLD_CHATS;
-        return bytes;
+        return index;
     }
 
-    private byte[] NextColdHistory()
+    private int NextColdHistoryIndex()
     {
-        byte[] bytes = coldHistories[nextHistory];
+        int index = nextHistory;
         nextHistory = (nextHistory + 1) % COLD_HISTORIES;
-        return bytes;
+        return index;
     }
 }

@@ -1,10 +1,10 @@
 namespace com.zorv.msgpack;
 
 /// <summary>
-/// The comparer of decoded maps: the default equality of their keys, with the hash of a cached key
-/// taken from the cache instead of computed again. The reader names the key it is about to insert;
-/// any other key, or a lookup of any key later on any thread, takes the key's own hash, which is the
-/// same value, so the map behaves as one with the default comparer.
+/// The comparer of decoded maps: the default equality of their keys and the hash of
+/// <see cref="KeyHash"/>, taken from the cache for a cached key instead of computed again. The reader
+/// names the key it is about to insert; any other key, or a lookup of any key later on any thread,
+/// computes the hash, which is the same value.
 /// </summary>
 internal sealed class KeyComparer : IEqualityComparer<object>
 {
@@ -28,6 +28,6 @@ internal sealed class KeyComparer : IEqualityComparer<object>
     public int GetHashCode(object obj)
     {
         KeyCache.Entry? entry = next;
-        return entry is not null && ReferenceEquals(entry.Text, obj) ? entry.Hash : obj.GetHashCode();
+        return entry is not null && ReferenceEquals(entry.Text, obj) ? entry.Hash : KeyHash.Of(obj);
     }
 }

@@ -202,17 +202,18 @@ internal ref struct MsgReader
             if (lead is >= 0xA0 and < 0xA0 + KeyCache.MAX_KEY_BYTES + 1 && (uint)(lead - 0xA0) < (uint)Remaining)
             {
                 ReadOnlySpan<byte> utf8 = data.Slice(position + 1, lead - 0xA0);
-                KeyCache.Entry? cached = KeyCache.Find(utf8, out ulong fingerprint);
+                KeyWords words = KeyWords.Of(utf8);
+                KeyCache.Entry? cached = KeyCache.Find(words, out ulong fingerprint);
                 if (cached is not null)
                 {
                     position += 1 + utf8.Length;
                     keys.Announce(cached);
                     return cached.Text;
                 }
-                if (Utf8.IsValid(utf8))
+                if (words.IsAscii || Utf8.IsValid(utf8))
                 {
                     position += 1 + utf8.Length;
-                    return KeyCache.Add(utf8, fingerprint);
+                    return KeyCache.Add(utf8, words, fingerprint);
                 }
             }
         }
@@ -225,15 +226,17 @@ internal ref struct MsgReader
         ReadOnlySpan<byte> utf8 = Take(length);
         if (utf8.Length == 0)
             return string.Empty;
-        // ASCII, the common case, needs one check and a widening copy.
-        if (Ascii.IsValid(utf8))
-            return Encoding.ASCII.GetString(utf8);
+        // ASCII, the common case, needs one check and a widening copy; a short text is checked in
+        // a few word reads.
+        if (utf8.Length <= KeyWords.MAX_BYTES ? KeyWords.Of(utf8).IsAscii : Ascii.IsValid(utf8))
+            return Encoding.Latin1.GetString(utf8);
         return Utf8.IsValid(utf8) ? Encoding.UTF8.GetString(utf8) : utf8.ToArray();
     }
 
-    /// <summary>Bytes already known to be well-formed UTF-8, as text.</summary>
-    public static string DecodeText(ReadOnlySpan<byte> utf8) =>
-        Ascii.IsValid(utf8) ? Encoding.ASCII.GetString(utf8) : Encoding.UTF8.GetString(utf8);
+    /// <summary>Bytes already known to be well-formed UTF-8 (and whether they are ASCII), as text.</summary>
+    public static string DecodeText(ReadOnlySpan<byte> utf8, bool ascii) =>
+        // ASCII bytes are their own characters in Latin-1, whose decoder only widens them.
+        ascii ? Encoding.Latin1.GetString(utf8) : Encoding.UTF8.GetString(utf8);
 
     private byte[] ReadBinary(uint length) => Take(length).ToArray();
 
