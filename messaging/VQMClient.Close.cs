@@ -11,6 +11,9 @@ public partial class VQMClient
     /// </summary>
     public void Close(bool waitConnectingCannelled = true) => Close(true, waitConnectingCannelled);
 
+    /// <summary>Closes as <see cref="Close(bool)"/> does; the client can still log in again.</summary>
+    public void Dispose() => Close();
+
     /// <summary>Tells the service "bye", then closes as <see cref="Close(bool)"/> does; without a session it only closes.</summary>
     /// <param name="async">return at once (the close follows the answer or its time-out); false: wait for it</param>
     public void Bye(bool async = true)
@@ -45,7 +48,6 @@ public partial class VQMClient
     /// answer must not end a session the game has started since); none: whatever login it is on</param>
     internal void Close(bool disableRelogin, bool waitConnectingCannelled, long? onlyLogin = null)
     {
-        bool closeGate = false;
         bool loginInProgress = false;
         bool endSequence = false;
         lock (interLocker)
@@ -69,7 +71,6 @@ public partial class VQMClient
                 {
                     status = ClientStatus.Closed;
                 }
-                closeGate = true;
             }
         }
         if (disableRelogin)
@@ -80,10 +81,8 @@ public partial class VQMClient
         {
             processor.SessionClosed(0);
         }
-        if (!closeGate)
-        {
-            return;
-        }
+        // Also on a closed client: a failed login leaves its gate connection open, and this is the game's only
+        // way to release it. That connection is no session's, so its close tells the game nothing.
         vqmGate.Close();
         if (waitConnectingCannelled && loginInProgress)
         {

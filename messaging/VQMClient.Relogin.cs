@@ -115,6 +115,11 @@ public partial class VQMClient
         }
         if (connected || errorCode == ErrorCode.VQM_EC_DUPLCATED_AUTH)
         {
+            // The sequence has ended as a success: a later Close must not tell the game of its end again.
+            lock (interLocker)
+            {
+                info.running = false;
+            }
             processor.ReloginCompleted(true, false, 0, info.reloginCount);
             info.LoginSuccessful();
             return;

@@ -7,7 +7,7 @@ namespace com.zorv.vqm;
 /// logs it in and calls its service operations; construction connects nothing. One partial file per concern:
 /// construction and status here, then login, relogin and close; the service operations under api/.
 /// </summary>
-public partial class VQMClient
+public partial class VQMClient : IDisposable
 {
     /// <summary>The types the chat history operations ask for.</summary>
     internal static readonly List<byte> chatMTypes = [30, 32, 40, 41, 42, 50];

@@ -49,10 +49,23 @@ public partial class VQMClient
             }
             catch (Exception e)
             {
-                errorRecorder?.RecordError(e);
+                RecordRefusalFailure(e);
             }
         }
         return false;
+    }
+
+    // The recorder is the game's: its failure must not turn a refusal into a throw.
+    private void RecordRefusalFailure(Exception e)
+    {
+        try
+        {
+            errorRecorder?.RecordError(e);
+        }
+        catch (Exception)
+        {
+            // Nothing more to tell: the call returns false all the same.
+        }
     }
 
     /// <summary>

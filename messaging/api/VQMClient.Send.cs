@@ -114,7 +114,7 @@ public partial class VQMClient
         {
             return true;
         }
-        errorRecorder?.RecordError(kind.TypeRefusal + mtype.ToString(CultureInfo.InvariantCulture));
+        RecordError(kind.TypeRefusal + mtype.ToString(CultureInfo.InvariantCulture));
         return false;
     }
 

@@ -154,6 +154,9 @@ public class ReloginTests
         }
         rig.Rig.CenterPass();
         Assert.Empty(game.Pending);
+        // The sequence has ended either way: closing the client now tells the game nothing more.
+        client.Close();
+        Assert.Empty(game.Pending);
     }
 
     [Fact]

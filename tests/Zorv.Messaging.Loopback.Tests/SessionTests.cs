@@ -27,6 +27,28 @@ public class SessionTests
     }
 
     [Fact]
+    public void Close_and_Dispose_release_the_gate_connection_a_refused_login_left_open_and_report_nothing()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor();
+        VQMClient disposed;
+        using (var client = rig.NewClient(2, game))
+        {
+            disposed = client;
+            Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.Login(out _, "wrong token"));
+            Assert.True(client.Gate.IsConnected());
+            client.Close();
+            Assert.False(client.Gate.IsConnected());
+
+            Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.Login(out _, "wrong token"));
+            Assert.True(client.Gate.IsConnected());
+        }
+        Assert.False(disposed.Gate.IsConnected());
+        Assert.Empty(game.Pending);
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
+    }
+
+    [Fact]
     public void Close_during_the_connect_ends_the_login_with_20002_and_returns_once_it_has_ended()
     {
         using var rig = new ServiceRig();

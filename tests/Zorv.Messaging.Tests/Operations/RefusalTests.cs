@@ -83,6 +83,37 @@ public sealed class RefusalTests : IDisposable
     }
 
     [Fact]
+    public void A_recorder_that_throws_changes_no_refusal()
+    {
+        VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
+        fixture.client.ErrorRecorder = new ThrowingRecorder();
+        var broken = new ClientEngineCore(new ManualClock(), () => throw new InvalidOperationException("no platform"));
+        var replaced = ClientEngine.ReplaceCore(broken);
+        try
+        {
+            Assert.False(fixture.client.SendMessage((_, _) => { }, 9, 3, "x"));
+            Assert.Equal(com.zorv.vqm.ErrorCode.VQM_EC_INVALID_MTYPE, fixture.client.SendGroupMessage(out long id, 9, 50, "x"));
+            Assert.Equal(0, id);
+            Assert.False(fixture.client.DataSet(_ => { }, "k", "v"));
+        }
+        finally
+        {
+            ClientEngine.ReplaceCore(replaced);
+            broken.Close();
+            fixture.client.ErrorRecorder = fixture.recorder;
+        }
+    }
+
+    private sealed class ThrowingRecorder : com.zorv.common.ErrorRecorder
+    {
+        public void RecordError(Exception e) => throw new InvalidOperationException("recorder down");
+
+        public void RecordError(string message) => throw new InvalidOperationException("recorder down");
+
+        public void RecordError(string message, Exception e) => throw new InvalidOperationException("recorder down");
+    }
+
+    [Fact]
     public void A_refusal_whose_task_cannot_be_queued_still_returns_false()
     {
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
