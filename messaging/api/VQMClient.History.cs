@@ -150,7 +150,7 @@ public partial class VQMClient
             {
                 throw new InvalidCastException("History row has " + row.Count + " values.");
             }
-            if (PayloadConvert.ToBoolean(row[4]))
+            if (row[4] is bool deleted ? deleted : PayloadConvert.ToBoolean(row[4]))
             {
                 continue;
             }
@@ -160,11 +160,11 @@ public partial class VQMClient
             }
             var message = new HistoryMessage
             {
-                cursorId = PayloadConvert.ToInt64(row[0]),
-                fromUid = PayloadConvert.ToInt64(row[1]),
+                cursorId = ColumnInt64(row[0]),
+                fromUid = ColumnInt64(row[1]),
                 toId = toId,
-                messageType = PayloadConvert.ToByte(row[2]),
-                messageId = PayloadConvert.ToInt64(row[3]),
+                messageType = row[2] is sbyte type and >= 0 ? (byte)type : PayloadConvert.ToByte(row[2]),
+                messageId = ColumnInt64(row[3]),
             };
             if (CheckBinaryType(row[5]))
             {
@@ -175,7 +175,7 @@ public partial class VQMClient
                 message.stringMessage = PayloadConvert.ToText(row[5]);
             }
             message.attrs = PayloadConvert.ToText(row[6]);
-            message.modifiedTime = PayloadConvert.ToInt64(row[7]);
+            message.modifiedTime = ColumnInt64(row[7]);
             if (message.messageType is >= (byte)MessageType.ImageFile and <= (byte)MessageType.NormalFile)
             {
                 ReadStoredFileInfo(message, errorRecorder);
@@ -186,6 +186,18 @@ public partial class VQMClient
         result.count = messages.Count;
         return result;
     }
+
+    // The integer kinds the wire gives for ids and times first, unboxed in place; the rest, and every value out
+    // of range, through the general conversion.
+    private static long ColumnInt64(object? value) => value switch
+    {
+        sbyte v => v,
+        ushort v => v,
+        ulong v when v <= long.MaxValue => (long)v,
+        long v => v,
+        uint v => v,
+        _ => PayloadConvert.ToInt64(value),
+    };
 
     /// <summary>
     /// The file information of a stored file message. Its body and attributes come from another player's client:
