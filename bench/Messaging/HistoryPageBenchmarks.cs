@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using com.zorv.msgpack;
 using com.zorv.proto;
 using com.zorv.vqm;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench.Messaging;
 
@@ -10,7 +11,7 @@ namespace Zorv.Bench.Messaging;
 /// into records and shaped for a P2P conversation. Mixed rows: chats, game messages with byte bodies, file
 /// messages with their JSON body and attributes, and a few deleted rows.
 /// </summary>
-[MemoryDiagnoser]
+[Config(typeof(SteadyConfig))]
 public class HistoryPageBenchmarks
 {
     private byte[] answerBytes = [];
