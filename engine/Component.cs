@@ -103,13 +103,26 @@ public abstract class Component : EngineObject
 
     internal bool Started { get; private set; }
 
-    // Most components have no late step: the frame skips them instead of calling an empty method.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> lateTypes = new();
+    /// <summary>The steps that a component's type has its own method for.</summary>
+    [Flags]
+    internal enum Steps
+    {
+        None = 0,
+        Fixed = 1,
+        Frame = 2,
+        Late = 4,
+    }
 
-    private bool? hasLateUpdate;
+    // Most components have few steps of their own: the loop skips them instead of calling empty methods.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Steps> stepsByType = new();
 
-    internal bool HasLateUpdate => hasLateUpdate ??= lateTypes.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(OnLateUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component));
+    internal Steps OwnSteps => stepsByType.GetOrAdd(GetType(), static t =>
+        (Overrides(t, nameof(OnFixedUpdate)) ? Steps.Fixed : Steps.None)
+        | (Overrides(t, nameof(OnUpdate)) ? Steps.Frame : Steps.None)
+        | (Overrides(t, nameof(OnLateUpdate)) ? Steps.Late : Steps.None));
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component);
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 

@@ -44,11 +44,11 @@ public sealed partial class EngineCore
         while (Time.FixedAccumulatorTicks >= Time.FixedStepTicks)
         {
             Time.FixedAccumulatorTicks -= Time.FixedStepTicks;
-            CallEnabled(Component.CallFixedUpdate);
+            CallEnabled(fixedSteppers, Component.CallFixedUpdate);
         }
-        CallEnabled(Component.CallUpdate);
+        CallEnabled(frameSteppers, Component.CallUpdate);
         Routines.Resume();
-        CallEnabled(Component.CallLateUpdate, lateOnly: true);
+        CallEnabled(lateSteppers, Component.CallLateUpdate);
     }
 
     public bool IsPaused => paused;
@@ -105,13 +105,14 @@ public sealed partial class EngineCore
         pass.Clear();
     }
 
-    private void CallEnabled(Action<Component> call, bool lateOnly = false)
+    // The list is copied first: a call may add or destroy components.
+    private void CallEnabled(List<Component> steppers, Action<Component> call)
     {
         pass.Clear();
-        pass.AddRange(components);
+        pass.AddRange(steppers);
         foreach (var c in pass)
         {
-            if (c.Enabled && c.Started && c.IsAlive && (!lateOnly || c.HasLateUpdate))
+            if (c.Enabled && c.Started && c.IsAlive)
             {
                 Call(c, call);
             }

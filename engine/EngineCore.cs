@@ -10,6 +10,11 @@ public sealed partial class EngineCore
     private readonly List<Component> components = [];
     private readonly List<Component> notStarted = [];
     private readonly List<Component> pass = [];
+    // The components whose type has a step of each kind, so a frame calls no empty method.
+    private readonly List<Component> fixedSteppers = [];
+    private readonly List<Component> frameSteppers = [];
+    private readonly List<Component> lateSteppers = [];
+    private readonly List<Renderer> renderers = [];
 
     public EngineCore() : this(TimeProvider.System) { }
 
@@ -53,6 +58,18 @@ public sealed partial class EngineCore
         }
         return found;
     }
+
+    /// <summary>
+    /// Every renderer of this engine that was not destroyed, in creation order: the flat list that a
+    /// host draws from, kept as renderers come and go instead of searched for each frame.
+    /// </summary>
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    /// <summary>
+    /// Grows whenever a renderer is added or destroyed or a transform changes its parent, so that a
+    /// host that keeps what it learnt from <see cref="Renderers"/> and the hierarchy knows when to look again.
+    /// </summary>
+    public long SceneVersion { get; private set; }
 
     /// <summary>The first live scene object of that name, or none.</summary>
     public SceneObject? Find(string name)
@@ -110,13 +127,51 @@ public sealed partial class EngineCore
     {
         components.Add(component);
         notStarted.Add(component);
+        Component.Steps steps = component.OwnSteps;
+        if ((steps & Component.Steps.Fixed) != 0)
+        {
+            fixedSteppers.Add(component);
+        }
+        if ((steps & Component.Steps.Frame) != 0)
+        {
+            frameSteppers.Add(component);
+        }
+        if ((steps & Component.Steps.Late) != 0)
+        {
+            lateSteppers.Add(component);
+        }
+        if (component is Renderer renderer)
+        {
+            renderers.Add(renderer);
+            SceneVersion++;
+        }
     }
 
     internal void Unregister(Component component)
     {
         components.Remove(component);
         notStarted.Remove(component);
+        Component.Steps steps = component.OwnSteps;
+        if ((steps & Component.Steps.Fixed) != 0)
+        {
+            fixedSteppers.Remove(component);
+        }
+        if ((steps & Component.Steps.Frame) != 0)
+        {
+            frameSteppers.Remove(component);
+        }
+        if ((steps & Component.Steps.Late) != 0)
+        {
+            lateSteppers.Remove(component);
+        }
+        if (component is Renderer renderer)
+        {
+            renderers.Remove(renderer);
+            SceneVersion++;
+        }
     }
+
+    internal void HierarchyChanged() => SceneVersion++;
 
     /// <summary>Calls one engine notification of a component; what it throws goes to the console.</summary>
     internal void Call(Component component, Action<Component> call)
