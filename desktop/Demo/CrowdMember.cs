@@ -99,6 +99,8 @@ internal sealed class CrowdMember : Component
 
     protected override void OnUpdate()
     {
+        // The character's mind is the game's, not the animation's.
+        AnimationMeter.Current.Leave();
         float dt = Engine.Time.FrameDuration;
         if (jumpLeft > 0f)
         {

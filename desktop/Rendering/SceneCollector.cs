@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Zorv.Desktop.Skinning;
 using Zorv.Engine;
 
@@ -7,9 +8,15 @@ namespace Zorv.Desktop.Rendering;
 /// <summary>
 /// Gathers what to draw from the engine's scene each frame: every skinned renderer becomes one
 /// instance carrying its material values, every other renderer an instance of its mesh. With a
-/// view, characters whose bounding sphere lies outside it are skipped, those beyond the record's
-/// level-of-detail distance go to the coarse mesh, and props that far away are left out.
+/// view, renderers whose bounding sphere lies outside it are skipped, characters beyond the
+/// record's level-of-detail distance go to the coarse mesh, and props that far away are left out.
 /// </summary>
+/// <remarks>
+/// It walks the engine's renderer list, not a search of every component, and keeps what it learnt
+/// about each renderer until the scene version moves. A renderer below another one's object (a prop
+/// on a character's mount point) is looked at after it and skipped at once when that one is far:
+/// a crowd seen from afar then costs one placement per character, not one per prop.
+/// </remarks>
 internal sealed class SceneCollector(HumanoidAssets assets)
 {
     private const float PROP_RADIUS = 0.8f;
@@ -17,20 +24,24 @@ internal sealed class SceneCollector(HumanoidAssets assets)
     private readonly List<InstanceData> characters = [];
     private readonly List<InstanceData> farCharacters = [];
     private readonly Dictionary<SkinnedMesh, List<InstanceData>> props = [];
-    // A character's values change only when its player writes them: rebuilt when its renderer's version moves.
-    private readonly Dictionary<Renderer, (long Version, InstanceData Values)> values = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Renderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly float radius = assets.Animation.sphereRadius;
     private readonly Vector3 centre = assets.Animation.bounds.Center;
     private readonly float lodSquared = assets.Animation.lodDistances is [float d, ..] ? d * d : float.PositiveInfinity;
+    // Renderers with no renderer above them, then those below one, each in creation order.
+    private Entry[] owners = [];
+    private Entry[] carried = [];
+    private EngineCore? seenCore;
+    private long seenVersion = -1;
 
-    public ReadOnlySpan<InstanceData> Characters => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(characters);
+    public ReadOnlySpan<InstanceData> Characters => CollectionsMarshal.AsSpan(characters);
 
     /// <summary>The characters to draw with the coarse mesh.</summary>
-    public ReadOnlySpan<InstanceData> FarCharacters => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(farCharacters);
+    public ReadOnlySpan<InstanceData> FarCharacters => CollectionsMarshal.AsSpan(farCharacters);
 
     public IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> Props => props;
 
-    /// <summary>Everything, culled and sorted by distance when a view is given.</summary>
+    /// <summary>Everything, culled and split by distance when a view is given.</summary>
     public void Collect(EngineCore core, ViewVolume? view = null)
     {
         characters.Clear();
@@ -39,51 +50,23 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         {
             list.Clear();
         }
-        foreach (Renderer r in core.FindAll<Renderer>())
+        if (!ReferenceEquals(core, seenCore) || core.SceneVersion != seenVersion)
         {
-            if (!r.Enabled || r.Mesh is null || !assets.Meshes.TryGetValue(r.Mesh, out SkinnedMesh? mesh))
+            Learn(core);
+        }
+        foreach (Entry e in owners)
+        {
+            Add(e, view);
+        }
+        foreach (Entry e in carried)
+        {
+            // A prop goes with its holder's level of detail: none of it is drawn far away.
+            if (view is not null && e.Owner!.Far)
             {
                 continue;
             }
-            Matrix4x4 world = r.Transform.LocalToWorld;
-            bool skinned = r.SharedMaterial?.ShaderName == HumanoidAssets.SKIN_SHADER;
-            bool far = false;
-            if (view is ViewVolume v)
-            {
-                Vector3 at = Vector3.Transform(skinned ? centre : Vector3.Zero, world);
-                if (!v.Sees(at, skinned ? radius : PROP_RADIUS))
-                {
-                    continue;
-                }
-                far = Vector3.DistanceSquared(at, v.Eye) > lodSquared;
-            }
-            if (skinned)
-            {
-                InstanceData instance = Values(r);
-                instance.World = world;
-                (far ? farCharacters : characters).Add(instance);
-            }
-            else if (!far)
-            {
-                if (!props.TryGetValue(mesh, out List<InstanceData>? list))
-                {
-                    props[mesh] = list = [];
-                }
-                list.Add(InstanceData.Placed(world));
-            }
+            Add(e, view);
         }
-    }
-
-    private InstanceData Values(Renderer r)
-    {
-        long version = r.ValuesVersion;
-        if (values.TryGetValue(r, out var cached) && cached.Version == version)
-        {
-            return cached.Values;
-        }
-        InstanceData fresh = FromRenderer(r, Matrix4x4.Identity);
-        values[r] = (version, fresh);
-        return fresh;
     }
 
     /// <summary>The renderer's values as the shader sees them: its own over the shared material's.</summary>
@@ -94,4 +77,129 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         OldAnim = new Vector4(r.GetFloat(BaseAnimation.OLD_ANIM_START), r.GetFloat(BaseAnimation.OLD_ANIM_END), r.GetFloat(BaseAnimation.OLD_ANIM_OFF), r.GetFloat(BaseAnimation.BLEND)),
         Extra = new Vector4(r.GetFloat(BaseAnimation.PAUSE), r.GetFloat(HumanoidAssets.TINT_R), r.GetFloat(HumanoidAssets.TINT_G), r.GetFloat(HumanoidAssets.TINT_B)),
     };
+
+    private void Add(Entry e, ViewVolume? view)
+    {
+        e.Far = false;
+        Renderer r = e.Renderer;
+        if (!r.Enabled || !r.IsAlive || e.Drawn(r, assets) is not SkinnedMesh mesh)
+        {
+            return;
+        }
+        Matrix4x4 world = r.Transform.LocalToWorld;
+        bool skinned = e.Skinned;
+        bool far = false;
+        if (view is ViewVolume v)
+        {
+            Vector3 at = skinned ? Vector3.Transform(centre, world) : world.Translation;
+            far = Vector3.DistanceSquared(at, v.Eye) > lodSquared;
+            e.Far = far;
+            if (!v.Sees(at, skinned ? radius : PROP_RADIUS))
+            {
+                return;
+            }
+        }
+        if (skinned)
+        {
+            InstanceData instance = e.Values(r);
+            instance.World = world;
+            (far ? farCharacters : characters).Add(instance);
+        }
+        else if (!far)
+        {
+            if (!props.TryGetValue(mesh, out List<InstanceData>? list))
+            {
+                props[mesh] = list = [];
+            }
+            list.Add(InstanceData.Placed(world));
+        }
+    }
+
+    // The renderer list or the hierarchy changed: who holds whom, learnt again; what each renderer's
+    // entry keeps (its values) stays for the renderers that are still there.
+    private void Learn(EngineCore core)
+    {
+        seenCore = core;
+        seenVersion = core.SceneVersion;
+        var kept = new Dictionary<Renderer, Entry>(entries, ReferenceEqualityComparer.Instance);
+        entries.Clear();
+        foreach (Renderer r in core.Renderers)
+        {
+            entries[r] = kept.GetValueOrDefault(r) ?? new Entry(r);
+        }
+        var top = new List<Entry>(entries.Count);
+        var below = new List<Entry>();
+        foreach (Renderer r in core.Renderers)
+        {
+            Entry e = entries[r];
+            e.Owner = Holder(r);
+            (e.Owner is null ? top : below).Add(e);
+        }
+        owners = [.. top];
+        carried = [.. below];
+    }
+
+    // The nearest renderer above this one that has none above it itself.
+    private Entry? Holder(Renderer r)
+    {
+        for (Transform? t = r.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Renderer>() is Renderer above && entries.TryGetValue(above, out Entry? holder))
+            {
+                return Holder(above) is null ? holder : null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>What the collector keeps of one renderer between frames.</summary>
+    private sealed class Entry(Renderer renderer)
+    {
+        private Mesh? mesh;
+        private SkinnedMesh? drawn;
+        private Material? material;
+        private bool materialSeen;
+        private long valuesVersion = -1;
+        private InstanceData values;
+
+        public Renderer Renderer { get; } = renderer;
+
+        /// <summary>The renderer this one is carried by, none for one that stands alone.</summary>
+        public Entry? Owner { get; set; }
+
+        /// <summary>Set in this frame's pass when the renderer was beyond the level-of-detail distance.</summary>
+        public bool Far { get; set; }
+
+        public bool Skinned { get; private set; }
+
+        /// <summary>The mesh drawn for the renderer's mesh, none when it has none we know; looked up when it changes.</summary>
+        public SkinnedMesh? Drawn(Renderer r, HumanoidAssets assets)
+        {
+            Mesh? now = r.Mesh;
+            if (!ReferenceEquals(now, mesh))
+            {
+                mesh = now;
+                drawn = now is not null && assets.Meshes.TryGetValue(now, out SkinnedMesh? m) ? m : null;
+            }
+            Material? shared = r.SharedMaterial;
+            if (!materialSeen || !ReferenceEquals(shared, material))
+            {
+                material = shared;
+                materialSeen = true;
+                Skinned = shared?.ShaderName == HumanoidAssets.SKIN_SHADER;
+            }
+            return drawn;
+        }
+
+        // A character's values change only when its player writes them: rebuilt when the renderer's version moves.
+        public InstanceData Values(Renderer r)
+        {
+            if (r.ValuesVersion != valuesVersion)
+            {
+                values = FromRenderer(r, Matrix4x4.Identity);
+                valuesVersion = r.ValuesVersion;
+            }
+            return values;
+        }
+    }
 }
