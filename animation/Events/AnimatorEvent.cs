@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zorv.Engine;
 
 /// <summary>
@@ -74,8 +75,13 @@ public class AnimatorEvent : Component
         for (int i = 0; i < running && i < keyList.Count; i++)
         {
             string key = keyList[i];
-            float timer = animatorTimeDic[key] + step;
-            animatorTimeDic[key] = timer;
+            // One look-up for the read and the write: a crowd steps thousands of timers each fixed step.
+            ref float timer = ref CollectionsMarshal.GetValueRefOrNullRef(animatorTimeDic, key);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref timer))
+            {
+                continue;
+            }
+            timer += step;
             if (eventObjList.TryGetValue(key, out AnimatorEventObj? ev) && timer > ev.time + ev.zhengshu)
             {
                 ev.zhengshu++;

@@ -26,10 +26,17 @@ public class MountData : Component
     // The player whose clip the tracks follow; none while they run on the frame clock.
     private BaseAnimation? player;
 
+    // The mount points as a frame places them, set once they are made.
+    private Transform[] points = [];
+
     // The tracks of an animation, one slot per mount point (none where a point has no track), so
-    // that a frame places the points without looking their keys up again.
-    private readonly TrackSet now = new();
-    private readonly TrackSet old = new();
+    // that a frame places the points without looking their keys up again. Kept in this object
+    // rather than in helpers of their own: a crowd places thousands a frame, and each object more
+    // to reach is a cache miss more.
+    private List<mData>?[] nowTracks = [];
+    private List<mData>?[] oldTracks = [];
+    private string? nowTracksOf;
+    private string? oldTracksOf;
 
     /// <summary>
     /// Follows the tracks of the animation from their start on the frame clock. The empty name stops
@@ -84,24 +91,22 @@ public class MountData : Component
             blendOut = default;
             blend = 1f;
         }
-        now.Find(this, track.Animation);
-        if (blend < 1f)
+        List<mData>?[] tracks = FindTracks(ref nowTracks, ref nowTracksOf, track.Animation);
+        List<mData>?[] blendingOut = blend < 1f ? FindTracks(ref oldTracks, ref oldTracksOf, blendOut.Animation) : [];
+        Transform[] placed = points;
+        for (int i = 0; i < tracks.Length && i < placed.Length; i++)
         {
-            old.Find(this, blendOut.Animation);
-        }
-        for (int i = 0; i < now.Tracks.Length; i++)
-        {
-            List<mData>? records = now.Tracks[i];
+            List<mData>? records = tracks[i];
             if (records is null)
             {
                 continue;
             }
             Pose pose = Pose.At(records, track);
-            if (blend < 1f && old.Tracks[i] is { } oldRecords)
+            if (i < blendingOut.Length && blendingOut[i] is { } oldRecords)
             {
                 pose = Pose.Mix(Pose.At(oldRecords, blendOut), pose, blend);
             }
-            Transform point = mountPoints[i];
+            Transform point = placed[i];
             point.LocalPosition = pose.Position;
             point.LocalRotation = pose.Rotation;
             point.LocalScale = pose.Scale;
@@ -110,6 +115,18 @@ public class MountData : Component
 
     /// <summary>Creates the mount points and reads their tracks, up to the first track that fails.</summary>
     private void ReadTracks()
+    {
+        try
+        {
+            ReadEachTrack();
+        }
+        finally
+        {
+            points = [.. mountPoints];
+        }
+    }
+
+    private void ReadEachTrack()
     {
         TextResource[] texts = mountTexts ?? [];
         for (int i = 0; i < texts.Length; i++)
@@ -134,27 +151,21 @@ public class MountData : Component
     }
 
     /// <summary>The tracks of one animation, looked up again only when the animation changes.</summary>
-    private sealed class TrackSet
+    private List<mData>?[] FindTracks(ref List<mData>?[] tracks, ref string? of, string name)
     {
-        private string? animation;
-
-        public List<mData>?[] Tracks { get; private set; } = [];
-
-        public void Find(MountData owner, string name)
+        if (tracks.Length == mountPoints.Count && string.Equals(of, name, StringComparison.Ordinal))
         {
-            if (Tracks.Length == owner.mountPoints.Count && string.Equals(animation, name, StringComparison.Ordinal))
-            {
-                return;
-            }
-            if (Tracks.Length != owner.mountPoints.Count)
-            {
-                Tracks = new List<mData>?[owner.mountPoints.Count];
-            }
-            for (int i = 0; i < Tracks.Length; i++)
-            {
-                Tracks[i] = owner.dic.GetValueOrDefault((i, name));
-            }
-            animation = name;
+            return tracks;
         }
+        if (tracks.Length != mountPoints.Count)
+        {
+            tracks = new List<mData>?[mountPoints.Count];
+        }
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            tracks[i] = dic.GetValueOrDefault((i, name));
+        }
+        of = name;
+        return tracks;
     }
 }
