@@ -127,47 +127,43 @@ public sealed partial class EngineCore
     {
         components.Add(component);
         notStarted.Add(component);
-        Component.Steps steps = component.OwnSteps;
-        if ((steps & Component.Steps.Fixed) != 0)
-        {
-            fixedSteppers.Add(component);
-        }
-        if ((steps & Component.Steps.Frame) != 0)
-        {
-            frameSteppers.Add(component);
-        }
-        if ((steps & Component.Steps.Late) != 0)
-        {
-            lateSteppers.Add(component);
-        }
-        if (component is Renderer renderer)
-        {
-            renderers.Add(renderer);
-            SceneVersion++;
-        }
+        Track(component, add: true);
     }
 
     internal void Unregister(Component component)
     {
         components.Remove(component);
         notStarted.Remove(component);
+        Track(component, add: false);
+    }
+
+    // The lists of the steps that the component's type has, and the renderer list.
+    private void Track(Component component, bool add)
+    {
         Component.Steps steps = component.OwnSteps;
-        if ((steps & Component.Steps.Fixed) != 0)
-        {
-            fixedSteppers.Remove(component);
-        }
-        if ((steps & Component.Steps.Frame) != 0)
-        {
-            frameSteppers.Remove(component);
-        }
-        if ((steps & Component.Steps.Late) != 0)
-        {
-            lateSteppers.Remove(component);
-        }
+        Track(fixedSteppers, component, add, (steps & Component.Steps.Fixed) != 0);
+        Track(frameSteppers, component, add, (steps & Component.Steps.Frame) != 0);
+        Track(lateSteppers, component, add, (steps & Component.Steps.Late) != 0);
         if (component is Renderer renderer)
         {
-            renderers.Remove(renderer);
+            Track(renderers, renderer, add, true);
             SceneVersion++;
+        }
+    }
+
+    private static void Track<T>(List<T> list, T item, bool add, bool belongs)
+    {
+        if (!belongs)
+        {
+            return;
+        }
+        if (add)
+        {
+            list.Add(item);
+        }
+        else
+        {
+            list.Remove(item);
         }
     }
 

@@ -24,40 +24,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set
-        {
-            if (localPosition != value)
-            {
-                localPosition = value;
-                localDirty = true;
-            }
-        }
+        set => Change(ref localPosition, value);
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set
-        {
-            if (localRotation != value)
-            {
-                localRotation = value;
-                localDirty = true;
-            }
-        }
+        set => Change(ref localRotation, value);
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set
-        {
-            if (localScale != value)
-            {
-                localScale = value;
-                localDirty = true;
-            }
-        }
+        set => Change(ref localScale, value);
     }
 
     public Transform? Parent { get; private set; }
@@ -133,6 +112,16 @@ public sealed class Transform
     {
         children.Remove(child);
         SceneObject.Engine.HierarchyChanged();
+    }
+
+    // An unchanged value keeps the matrices.
+    private void Change<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            localDirty = true;
+        }
     }
 
     // Cached matrices: the local one until a local value changes, the world one until that or the
