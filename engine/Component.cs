@@ -61,6 +61,34 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines() => Engine.Routines.Stop(this, null);
 
+    /// <summary>
+    /// Stops this component's fixed, frame and late calls until <see cref="Wake"/>: a component with
+    /// nothing to do costs its engine nothing per frame. A crowd of thousands rests this way.
+    /// </summary>
+    protected void Sleep() => Engine.Sleep(this, wakeAfterTicks: -1);
+
+    /// <summary>
+    /// Sleeps until the first frame whose engine time is at least <paramref name="seconds"/> later
+    /// (or an earlier <see cref="Wake"/>), and is woken before that frame's calls.
+    /// </summary>
+    protected void SleepFor(float seconds) =>
+        Engine.Sleep(this, float.IsFinite(seconds) ? Math.Max(0L, (long)(Math.Min(seconds, 1e9f) * (double)TimeSpan.TicksPerSecond)) : -1);
+
+    /// <summary>
+    /// Brings back the calls of a sleeping component. Woken during a step's walk, it is still called
+    /// in that walk when the walk has not reached it yet, as if it had never slept.
+    /// </summary>
+    protected void Wake()
+    {
+        if (Asleep && sceneObject is not null)
+        {
+            Engine.Wake(this);
+        }
+    }
+
+    /// <summary>Whether the component's calls are stopped by <see cref="Sleep"/>.</summary>
+    protected bool Sleeping => Asleep;
+
     /// <summary>Destroys this component only; its scene object stays.</summary>
     public void Destroy()
     {
@@ -100,6 +128,17 @@ public abstract class Component : EngineObject
     private protected override bool OwnerAlive => sceneObject is not null && !sceneObject.Engine.Retired;
 
     internal bool Created { get; private set; }
+
+    /// <summary>Order of registration: the engine calls components in this order.</summary>
+    internal long Sequence { get; set; }
+
+    internal bool Asleep { get; set; }
+
+    /// <summary>Whether the component is in the engine's step lists (a sleeper stays there until they are tidied).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>The engine tick of a timed wake, -1 without one.</summary>
+    internal long WakeTicks { get; set; } = -1;
 
     internal bool Started { get; private set; }
 

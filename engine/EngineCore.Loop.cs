@@ -40,15 +40,18 @@ public sealed partial class EngineCore
         Time.FrameTicks = frameDuration.Ticks;
         Time.TotalTicks += frameDuration.Ticks;
         StartPending();
+        WakeDue();
         Time.FixedAccumulatorTicks += frameDuration.Ticks;
         while (Time.FixedAccumulatorTicks >= Time.FixedStepTicks)
         {
             Time.FixedAccumulatorTicks -= Time.FixedStepTicks;
-            CallEnabled(fixedSteppers, Component.CallFixedUpdate);
+            Time.FixedStepCount++;
+            CallEnabled(fixedSteppers, Component.CallFixedUpdate, Component.Steps.Fixed);
         }
-        CallEnabled(frameSteppers, Component.CallUpdate);
+        CallEnabled(frameSteppers, Component.CallUpdate, Component.Steps.Frame);
         Routines.Resume();
-        CallEnabled(lateSteppers, Component.CallLateUpdate);
+        CallEnabled(lateSteppers, Component.CallLateUpdate, Component.Steps.Late);
+        TidySleepers();
     }
 
     public bool IsPaused => paused;
@@ -105,18 +108,38 @@ public sealed partial class EngineCore
         pass.Clear();
     }
 
-    // The list is copied first: a call may add or destroy components.
-    private void CallEnabled(List<Component> steppers, Action<Component> call)
+    // The list is copied first: a call may add or destroy components. Components woken during the
+    // walk that it has not reached yet join it in their place.
+    private void CallEnabled(List<Component> steppers, Action<Component> call, Component.Steps kind)
     {
+        ListWoken();
         pass.Clear();
         pass.AddRange(steppers);
-        foreach (var c in pass)
+        walking = kind;
+        walkJoiners.Clear();
+        int i = 0;
+        while (true)
         {
-            if (c.Enabled && c.Started && c.IsAlive)
+            Component c;
+            if (walkJoiners.Count > 0 && (i >= pass.Count || walkJoiners.Peek().Sequence < pass[i].Sequence))
+            {
+                c = walkJoiners.Dequeue();
+            }
+            else if (i < pass.Count)
+            {
+                c = pass[i++];
+            }
+            else
+            {
+                break;
+            }
+            walkedTo = c.Sequence;
+            if (!c.Asleep && c.Enabled && c.Started && c.IsAlive)
             {
                 Call(c, call);
             }
         }
+        walking = Component.Steps.None;
         pass.Clear();
     }
 

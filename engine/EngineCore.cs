@@ -125,6 +125,8 @@ public sealed partial class EngineCore
 
     internal void Register(Component component)
     {
+        component.Sequence = nextSequence++;
+        component.Listed = true;
         components.Add(component);
         notStarted.Add(component);
         Track(component, add: true);
@@ -132,6 +134,7 @@ public sealed partial class EngineCore
 
     internal void Unregister(Component component)
     {
+        ForgetSleeper(component);
         components.Remove(component);
         notStarted.Remove(component);
         Track(component, add: false);

@@ -7,6 +7,7 @@ namespace Zorv.Engine;
 public sealed class Renderer : Component
 {
     private readonly MaterialValues overrides = new();
+    private bool visible = true;
 
     public Material? SharedMaterial { get; set; }
 
@@ -32,6 +33,35 @@ public sealed class Renderer : Component
         ArgumentNullException.ThrowIfNull(values);
         overrides.CopyFrom(values);
         ValuesVersion++;
+    }
+
+    /// <summary>
+    /// Sets one of this renderer's own values, leaving the others as they are: a player that changes
+    /// one value each frame copies no set.
+    /// </summary>
+    public void SetFloat(string name, float value)
+    {
+        overrides.SetFloat(name, value);
+        ValuesVersion++;
+    }
+
+    /// <summary>
+    /// Whether the host drew this renderer in its last frame (true until a host says otherwise).
+    /// A change is told to the scene object's <see cref="SceneObject.VisibilityChanged"/> at once,
+    /// so work that only matters while something is drawn can start before it is drawn.
+    /// </summary>
+    public bool Visible
+    {
+        get => visible;
+        set
+        {
+            if (visible == value)
+            {
+                return;
+            }
+            visible = value;
+            SceneObject.TellVisibility();
+        }
     }
 
     /// <summary>The value the shader sees for this renderer: its own, else the material's, else 0.</summary>
