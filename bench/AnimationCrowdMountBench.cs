@@ -56,8 +56,6 @@ public class AnimationCrowdMountBench
         }
         foreach (MountData mounts in rig.Mounts)
         {
-            // The clock's step in the frame, the placing after it.
-            mounts.Step(CrowdRig.FRAME);
             mounts.Place();
         }
     }

@@ -21,7 +21,21 @@ public class MountData : Component
     internal readonly Dictionary<(int point, string animation), List<mData>> dic = new();
     internal readonly List<Transform> mountPoints = [];
     internal string? nowAnimation;
-    internal float time;
+
+    /// <summary>Seconds into the current animation's track: frame time since it was set, standing while there is none.</summary>
+    internal float time
+    {
+        get => nowAnimation is { Length: 0 } ? timeValue : timeValue + (float)(Engine.Time.TotalTime - timeFrom);
+        set
+        {
+            timeValue = value;
+            timeFrom = Engine.Time.TotalTime;
+        }
+    }
+
+    // The track clock runs on the engine's time, so that no frame call is needed to move it.
+    private float timeValue;
+    private double timeFrom;
 
     // The player whose clip the tracks follow; none while they run on the frame clock.
     private BaseAnimation? player;
@@ -60,21 +74,66 @@ public class MountData : Component
         player = animation;
     }
 
-    protected override void OnStart() => ReadTracks();
-
-    protected override void OnUpdate() => Step(Engine.Time.FrameDuration);
+    protected override void OnStart()
+    {
+        ReadTracks();
+        foreach (Transform point in points)
+        {
+            point.SceneObject.VisibilityChanged += PointSeen;
+        }
+    }
 
     // Placed after every frame call, from the values that the shader draws this frame.
     protected override void OnLateUpdate() => Place();
 
-    /// <summary>The per-frame step: advance the track's own clock (the placing comes after every frame call).</summary>
-    internal void Step(float frameDuration)
+    /// <summary>
+    /// A host started or stopped drawing what a mount point carries. While nothing of any point is
+    /// drawn the points are not placed; they are placed at once when something shows again, from
+    /// the clip time, so they are right when drawn. Points that carry no renderer count as seen.
+    /// </summary>
+    private void PointSeen(SceneObject changed)
     {
-        if (nowAnimation is { Length: 0 })
+        if (!IsAlive)
         {
             return;
         }
-        time += frameDuration;
+        if (AllHidden())
+        {
+            Sleep();
+        }
+        else if (Sleeping)
+        {
+            Wake();
+            Place();
+        }
+    }
+
+    private bool AllHidden()
+    {
+        if (points.Length == 0)
+        {
+            return false;
+        }
+        foreach (Transform point in points)
+        {
+            bool carries = false;
+            foreach (Component c in point.SceneObject.Components)
+            {
+                if (c is Renderer r && r.IsAlive)
+                {
+                    if (r.Visible)
+                    {
+                        return false;
+                    }
+                    carries = true;
+                }
+            }
+            if (!carries)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Places the mount points: the player's clip times when it plays the animation, else the track time.</summary>

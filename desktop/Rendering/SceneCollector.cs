@@ -63,6 +63,7 @@ internal sealed class SceneCollector(HumanoidAssets assets)
             // A prop goes with its holder's level of detail: none of it is drawn far away.
             if (view is not null && e.Owner!.Far)
             {
+                Show(e, false);
                 continue;
             }
             Add(e, view);
@@ -84,18 +85,31 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         Renderer r = e.Renderer;
         if (!r.Enabled || !r.IsAlive || e.Drawn(r, assets) is not SkinnedMesh mesh)
         {
+            Show(e, false);
             return;
         }
-        Matrix4x4 world = r.Transform.LocalToWorld;
         bool skinned = e.Skinned;
+        if (view is ViewVolume v && !skinned && !e.Shown && e.Owner is Entry holder)
+        {
+            // A prop not drawn lately was not placed either: its holder's sphere, widened by the
+            // prop's, says whether it may show; showing it places it before its place is read.
+            if (!v.Sees(holder.Centre, radius + PROP_RADIUS))
+            {
+                return;
+            }
+            Show(e, true);
+        }
+        Matrix4x4 world = r.Transform.LocalToWorld;
         bool far = false;
-        if (view is ViewVolume v)
+        if (view is ViewVolume seen)
         {
             Vector3 at = skinned ? Vector3.Transform(centre, world) : world.Translation;
-            far = Vector3.DistanceSquared(at, v.Eye) > lodSquared;
+            e.Centre = at;
+            far = Vector3.DistanceSquared(at, seen.Eye) > lodSquared;
             e.Far = far;
-            if (!v.Sees(at, skinned ? radius : PROP_RADIUS))
+            if (!seen.Sees(at, skinned ? radius : PROP_RADIUS))
             {
+                Show(e, false);
                 return;
             }
         }
@@ -112,6 +126,18 @@ internal sealed class SceneCollector(HumanoidAssets assets)
                 props[mesh] = list = [];
             }
             list.Add(InstanceData.Placed(world));
+        }
+        Show(e, !far || skinned);
+    }
+
+    // Tells the renderer whether it is drawn, when that changes: work that only drawn things need
+    // (placing mount points) follows it.
+    private static void Show(Entry e, bool drawn)
+    {
+        if (e.Shown != drawn)
+        {
+            e.Shown = drawn;
+            e.Renderer.Visible = drawn;
         }
     }
 
@@ -171,6 +197,12 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         public bool Far { get; set; }
 
         public bool Skinned { get; private set; }
+
+        /// <summary>Whether the renderer was last told it is drawn (renderers start as drawn).</summary>
+        public bool Shown { get; set; } = true;
+
+        /// <summary>Where the renderer's bounding sphere stood in this frame's pass.</summary>
+        public Vector3 Centre { get; set; }
 
         /// <summary>The mesh drawn for the renderer's mesh, none when it has none we know; looked up when it changes.</summary>
         public SkinnedMesh? Drawn(Renderer r, HumanoidAssets assets)
