@@ -75,6 +75,18 @@ public abstract class Component : EngineObject
         Engine.Sleep(this, float.IsFinite(seconds) ? Math.Max(0L, (long)(Math.Min(seconds, 1e9f) * (double)TimeSpan.TicksPerSecond)) : -1);
 
     /// <summary>
+    /// Sleeps until the frame in which the <paramref name="steps"/>-th fixed step from now runs (or an
+    /// earlier <see cref="Wake"/>); woken before that frame's calls, so it has each of its fixed steps.
+    /// </summary>
+    protected void SleepForFixedSteps(long steps) => Engine.SleepForFixedSteps(this, Math.Max(1L, steps));
+
+    /// <summary>
+    /// Fixed steps that the engine has walked past this component, called or asleep: during a fixed
+    /// step's walk that has not reached it yet, that step is not counted.
+    /// </summary>
+    protected long FixedStepsPassed => Engine.FixedStepsPassed(this);
+
+    /// <summary>
     /// Brings back the calls of a sleeping component. Woken during a step's walk, it is still called
     /// in that walk when the walk has not reached it yet, as if it had never slept.
     /// </summary>
@@ -139,6 +151,9 @@ public abstract class Component : EngineObject
 
     /// <summary>The engine tick of a timed wake, -1 without one.</summary>
     internal long WakeTicks { get; set; } = -1;
+
+    /// <summary>The fixed step count of a wake by fixed steps, -1 without one.</summary>
+    internal long WakeFixedStep { get; set; } = -1;
 
     internal bool Started { get; private set; }
 

@@ -40,8 +40,8 @@ public sealed partial class EngineCore
         Time.FrameTicks = frameDuration.Ticks;
         Time.TotalTicks += frameDuration.Ticks;
         StartPending();
-        WakeDue();
         Time.FixedAccumulatorTicks += frameDuration.Ticks;
+        WakeDue();
         while (Time.FixedAccumulatorTicks >= Time.FixedStepTicks)
         {
             Time.FixedAccumulatorTicks -= Time.FixedStepTicks;

@@ -6,6 +6,7 @@ public sealed partial class EngineCore
     // registration order before the next walk. Timed wakes wait in a queue by engine tick.
     private readonly List<Component> woken = [];
     private readonly PriorityQueue<Component, long> timedWakes = new();
+    private readonly PriorityQueue<Component, long> fixedWakes = new();
     private readonly PriorityQueue<Component, long> walkJoiners = new();
     private Component.Steps walking;
     private long walkedTo;
@@ -28,6 +29,7 @@ public sealed partial class EngineCore
             sleepers++;
             fellAsleep |= component.Listed;
         }
+        component.WakeFixedStep = -1;
         component.WakeTicks = wakeAfterTicks < 0 ? -1 : Time.TotalTicks + wakeAfterTicks;
         if (component.WakeTicks >= 0)
         {
@@ -35,11 +37,25 @@ public sealed partial class EngineCore
         }
     }
 
+    internal void SleepForFixedSteps(Component component, long steps)
+    {
+        Sleep(component, wakeAfterTicks: -1);
+        if (component.Asleep)
+        {
+            component.WakeFixedStep = Time.FixedStepCount + steps;
+            fixedWakes.Enqueue(component, component.WakeFixedStep);
+        }
+    }
+
+    internal long FixedStepsPassed(Component component) =>
+        walking == Component.Steps.Fixed && component.Sequence > walkedTo ? Time.FixedStepCount - 1 : Time.FixedStepCount;
+
     // Listed stays set from the wake on: the component is in the step lists or on its way there.
     internal void Wake(Component component)
     {
         component.Asleep = false;
         component.WakeTicks = -1;
+        component.WakeFixedStep = -1;
         sleepers--;
         if (component.Listed)
         {
@@ -53,13 +69,23 @@ public sealed partial class EngineCore
         }
     }
 
-    // Timed wakes due by this frame's time; a queued entry that a later sleep or wake replaced is dropped.
+    // Wakes due by this frame's time or its fixed steps; a queued entry that a later sleep or wake replaced is dropped.
     private void WakeDue()
     {
         while (timedWakes.TryPeek(out Component? c, out long at) && at <= Time.TotalTicks)
         {
             timedWakes.Dequeue();
             if (c.Asleep && c.WakeTicks == at && c.IsAlive)
+            {
+                Wake(c);
+            }
+        }
+        // The fixed steps of this frame are known once its time is in the accumulator.
+        long lastFixed = Time.FixedStepCount + Time.FixedAccumulatorTicks / Time.FixedStepTicks;
+        while (fixedWakes.TryPeek(out Component? c, out long step) && step <= lastFixed)
+        {
+            fixedWakes.Dequeue();
+            if (c.Asleep && c.WakeFixedStep == step && c.IsAlive)
             {
                 Wake(c);
             }

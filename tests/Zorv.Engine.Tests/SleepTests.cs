@@ -11,10 +11,17 @@ internal sealed class Sleeper : Component
 
     public void Rest() => Sleep();
     public void RestFor(float seconds) => SleepFor(seconds);
+    public void RestForFixedSteps(long steps) => SleepForFixedSteps(steps);
+    public long Passed => FixedStepsPassed;
+    public Action<Sleeper>? OnFixedDo { get; set; }
     public void Rouse() => Wake();
     public bool IsSleeping => Sleeping;
 
-    protected override void OnFixedUpdate() => Log.Add(Tag + ":fixed");
+    protected override void OnFixedUpdate()
+    {
+        Log.Add(Tag + ":fixed");
+        OnFixedDo?.Invoke(this);
+    }
     protected override void OnUpdate()
     {
         Log.Add(Tag + ":update");
@@ -105,6 +112,34 @@ public class SleepTests
         engine.Step(0.25);
         Assert.Equal(["a:update", "a:late"], log.Where(l => !l.EndsWith(":fixed", StringComparison.Ordinal)));
         Assert.True(s[1].IsSleeping);
+    }
+
+    [Fact]
+    public void A_sleep_by_fixed_steps_wakes_for_the_frame_that_runs_that_step()
+    {
+        engine.Time.FixedStep = 0.1f;
+        Sleeper[] s = Make("a");
+        engine.Step(0.0);
+        s[0].RestForFixedSteps(3);
+        log.Clear();
+        engine.Step(0.15);
+        Assert.Empty(log);
+        // Steps 2 and 3 run in this frame: the sleeper has both.
+        engine.Step(0.15);
+        Assert.Equal(["a:fixed", "a:fixed", "a:update", "a:late"], log);
+        Assert.Equal(3, engine.Time.FixedStepCount);
+    }
+
+    [Fact]
+    public void Fixed_steps_passed_count_the_current_step_only_once_the_walk_reached_the_component()
+    {
+        engine.Time.FixedStep = 0.1f;
+        Sleeper[] s = Make("a", "b", "c");
+        var seen = new List<long>();
+        s[1].OnFixedDo = _ => seen.AddRange([s[0].Passed, s[1].Passed, s[2].Passed]);
+        engine.Step(0.1);
+        Assert.Equal([1L, 1, 0], seen);
+        Assert.Equal(1, s[2].Passed);
     }
 
     [Fact]
