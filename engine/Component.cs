@@ -30,6 +30,10 @@ public abstract class Component : EngineObject
                 return;
             }
             enabled = value;
+            if (this is Renderer && sceneObject is not null)
+            {
+                Engine.HierarchyChanged();
+            }
             if (Exists(this) && Created)
             {
                 Engine.Call(this, value ? CallEnable : CallDisable);

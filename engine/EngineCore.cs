@@ -66,7 +66,8 @@ public sealed partial class EngineCore
     public IReadOnlyList<Renderer> Renderers => renderers;
 
     /// <summary>
-    /// Grows whenever a renderer is added or destroyed or a transform changes its parent, so that a
+    /// Grows whenever a renderer is added, destroyed, enabled or disabled, or given another mesh or
+    /// material, or a transform changes its parent, so that a
     /// host that keeps what it learnt from <see cref="Renderers"/> and the hierarchy knows when to look again.
     /// </summary>
     public long SceneVersion { get; private set; }

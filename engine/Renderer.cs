@@ -9,9 +9,30 @@ public sealed class Renderer : Component
     private readonly MaterialValues overrides = new();
     private bool visible = true;
 
-    public Material? SharedMaterial { get; set; }
+    private Material? sharedMaterial;
+    private Mesh? mesh;
 
-    public Mesh? Mesh { get; set; }
+    /// <summary>The material drawn with; a change moves the engine's <see cref="EngineCore.SceneVersion"/>.</summary>
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set
+        {
+            sharedMaterial = value;
+            Engine.HierarchyChanged();
+        }
+    }
+
+    /// <summary>The mesh drawn; a change moves the engine's <see cref="EngineCore.SceneVersion"/>.</summary>
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            mesh = value;
+            Engine.HierarchyChanged();
+        }
+    }
 
     /// <summary>
     /// Fills the set with this renderer's values as the shader sees them: its own values over the
@@ -32,7 +53,7 @@ public sealed class Renderer : Component
     {
         ArgumentNullException.ThrowIfNull(values);
         overrides.CopyFrom(values);
-        ValuesVersion++;
+        Revalued();
     }
 
     /// <summary>
@@ -42,7 +63,7 @@ public sealed class Renderer : Component
     public void SetFloat(string name, float value)
     {
         overrides.SetFloat(name, value);
-        ValuesVersion++;
+        Revalued();
     }
 
     /// <summary>
@@ -71,6 +92,19 @@ public sealed class Renderer : Component
     /// <summary>This renderer's own values (for hosts that upload them per draw or per instance).</summary>
     public MaterialValues OwnValues => overrides;
 
-    /// <summary>Grows at each <see cref="ApplyValues"/>, so a host can tell when to upload again.</summary>
+    /// <summary>Grows at each <see cref="ApplyValues"/> and <see cref="SetFloat"/>, so a host can tell when to upload again.</summary>
     public long ValuesVersion { get; private set; }
+
+    /// <summary>Set while the renderer waits in the engine's list of changed values.</summary>
+    internal bool QueuedRevalued { get; set; }
+
+    private void Revalued()
+    {
+        ValuesVersion++;
+        if (!QueuedRevalued && IsAlive && Engine.TrackingChanges)
+        {
+            QueuedRevalued = true;
+            Engine.Revalued(this);
+        }
+    }
 }

@@ -96,6 +96,7 @@ public sealed class Transform
         parent?.children.Add(this);
         worldStale = true;
         SceneObject.Engine.HierarchyChanged();
+        Moved();
         if (keepWorldPlacement)
         {
             var local = parent is null ? world : world * Invert(parent.LocalToWorld);
@@ -121,6 +122,19 @@ public sealed class Transform
         {
             field = value;
             localDirty = true;
+            Moved();
+        }
+    }
+
+    /// <summary>Set while the transform waits in the engine's list of moved transforms.</summary>
+    internal bool QueuedMoved { get; set; }
+
+    private void Moved()
+    {
+        if (!QueuedMoved && SceneObject.Engine.TrackingChanges)
+        {
+            QueuedMoved = true;
+            SceneObject.Engine.Moved(this);
         }
     }
 

@@ -13,9 +13,12 @@ namespace Zorv.Desktop.Rendering;
 /// </summary>
 /// <remarks>
 /// It walks the engine's renderer list, not a search of every component, and keeps what it learnt
-/// about each renderer until the scene version moves. A renderer below another one's object (a prop
-/// on a character's mount point) is looked at after it and skipped at once when that one is far:
-/// a crowd seen from afar then costs one placement per character, not one per prop.
+/// about each renderer until the scene version moves. Renderers with no renderer above them (the
+/// characters) sit side by side in one array with their world matrix, sphere centre and instance
+/// values, taken again only when the engine lists their transform as moved or their values as
+/// changed: a character that stands still costs a sphere test and a copy, with no object to visit.
+/// A renderer below another one's object (a prop on a character's mount point) is looked at after
+/// it and skipped at once when that one is far: a crowd seen from afar then costs nothing per prop.
 /// </remarks>
 internal sealed class SceneCollector(HumanoidAssets assets)
 {
@@ -25,11 +28,15 @@ internal sealed class SceneCollector(HumanoidAssets assets)
     private readonly List<InstanceData> farCharacters = [];
     private readonly Dictionary<SkinnedMesh, List<InstanceData>> props = [];
     private readonly Dictionary<Renderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Renderer, int> slotOfRenderer = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, int> slotOfTransform = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Transform> moved = [];
+    private readonly List<Renderer> revalued = [];
     private readonly float radius = assets.Animation.sphereRadius;
     private readonly Vector3 centre = assets.Animation.bounds.Center;
     private readonly float lodSquared = assets.Animation.lodDistances is [float d, ..] ? d * d : float.PositiveInfinity;
     // Renderers with no renderer above them, then those below one, each in creation order.
-    private Entry[] owners = [];
+    private Holder[] holders = [];
     private Entry[] carried = [];
     private EngineCore? seenCore;
     private long seenVersion = -1;
@@ -54,19 +61,20 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         {
             Learn(core);
         }
-        foreach (Entry e in owners)
+        TakeChanges(core);
+        for (int i = 0; i < holders.Length; i++)
         {
-            Add(e, view);
+            AddHolder(ref holders[i], view);
         }
         foreach (Entry e in carried)
         {
             // A prop goes with its holder's level of detail: none of it is drawn far away.
-            if (view is not null && e.Owner!.Far)
+            if (view is not null && holders[e.Holder].Far)
             {
                 Show(e, false);
                 continue;
             }
-            Add(e, view);
+            AddCarried(e, view);
         }
     }
 
@@ -79,9 +87,73 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         Extra = new Vector4(r.GetFloat(BaseAnimation.PAUSE), r.GetFloat(HumanoidAssets.TINT_R), r.GetFloat(HumanoidAssets.TINT_G), r.GetFloat(HumanoidAssets.TINT_B)),
     };
 
-    private void Add(Entry e, ViewVolume? view)
+    // What moved and what changed its values since the last frame: only those holders are read again.
+    private void TakeChanges(EngineCore core)
     {
-        e.Far = false;
+        moved.Clear();
+        revalued.Clear();
+        core.TakeChanges(moved, revalued);
+        foreach (Transform t in moved)
+        {
+            if (slotOfTransform.TryGetValue(t, out int i))
+            {
+                holders[i].WorldStale = true;
+            }
+        }
+        foreach (Renderer r in revalued)
+        {
+            if (slotOfRenderer.TryGetValue(r, out int i))
+            {
+                holders[i].ValuesStale = true;
+            }
+        }
+    }
+
+    private void AddHolder(ref Holder h, ViewVolume? view)
+    {
+        h.Far = false;
+        if (h.Mesh is null)
+        {
+            Show(ref h, false);
+            return;
+        }
+        if (h.WorldStale || h.Chained)
+        {
+            h.World = h.Transform.LocalToWorld;
+            h.Centre = h.Skinned ? Vector3.Transform(centre, h.World) : h.World.Translation;
+            h.WorldStale = false;
+        }
+        if (h.ValuesStale && h.Skinned)
+        {
+            h.Values = FromRenderer(h.Renderer, Matrix4x4.Identity);
+            h.ValuesStale = false;
+        }
+        bool far = false;
+        if (view is ViewVolume v)
+        {
+            far = Vector3.DistanceSquared(h.Centre, v.Eye) > lodSquared;
+            h.Far = far;
+            if (!v.Sees(h.Centre, h.Skinned ? radius : PROP_RADIUS))
+            {
+                Show(ref h, false);
+                return;
+            }
+        }
+        if (h.Skinned)
+        {
+            InstanceData instance = h.Values;
+            instance.World = h.World;
+            (far ? farCharacters : characters).Add(instance);
+        }
+        else if (!far)
+        {
+            PropList(h.Mesh).Add(InstanceData.Placed(h.World));
+        }
+        Show(ref h, !far || h.Skinned);
+    }
+
+    private void AddCarried(Entry e, ViewVolume? view)
+    {
         Renderer r = e.Renderer;
         if (!r.Enabled || !r.IsAlive || e.Drawn(r, assets) is not SkinnedMesh mesh)
         {
@@ -89,11 +161,11 @@ internal sealed class SceneCollector(HumanoidAssets assets)
             return;
         }
         bool skinned = e.Skinned;
-        if (view is ViewVolume v && !skinned && !e.Shown && e.Owner is Entry holder)
+        if (view is ViewVolume v && !skinned && !e.Shown)
         {
             // A prop not drawn lately was not placed either: its holder's sphere, widened by the
             // prop's, says whether it may show; showing it places it before its place is read.
-            if (!v.Sees(holder.Centre, radius + PROP_RADIUS))
+            if (!v.Sees(holders[e.Holder].Centre, radius + PROP_RADIUS))
             {
                 return;
             }
@@ -104,9 +176,7 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         if (view is ViewVolume seen)
         {
             Vector3 at = skinned ? Vector3.Transform(centre, world) : world.Translation;
-            e.Centre = at;
             far = Vector3.DistanceSquared(at, seen.Eye) > lodSquared;
-            e.Far = far;
             if (!seen.Sees(at, skinned ? radius : PROP_RADIUS))
             {
                 Show(e, false);
@@ -115,19 +185,23 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         }
         if (skinned)
         {
-            InstanceData instance = e.Values(r);
-            instance.World = world;
+            InstanceData instance = FromRenderer(r, world);
             (far ? farCharacters : characters).Add(instance);
         }
         else if (!far)
         {
-            if (!props.TryGetValue(mesh, out List<InstanceData>? list))
-            {
-                props[mesh] = list = [];
-            }
-            list.Add(InstanceData.Placed(world));
+            PropList(mesh).Add(InstanceData.Placed(world));
         }
         Show(e, !far || skinned);
+    }
+
+    private List<InstanceData> PropList(SkinnedMesh mesh)
+    {
+        if (!props.TryGetValue(mesh, out List<InstanceData>? list))
+        {
+            props[mesh] = list = [];
+        }
+        return list;
     }
 
     // Tells the renderer whether it is drawn, when that changes: work that only drawn things need
@@ -141,8 +215,17 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         }
     }
 
-    // The renderer list or the hierarchy changed: who holds whom, learnt again; what each renderer's
-    // entry keeps (its values) stays for the renderers that are still there.
+    private static void Show(ref Holder h, bool drawn)
+    {
+        if (h.Shown != drawn)
+        {
+            h.Shown = drawn;
+            h.Renderer.Visible = drawn;
+        }
+    }
+
+    // The renderer list, the hierarchy or what a renderer draws changed: who holds whom learnt
+    // again, every holder read again at this frame.
     private void Learn(EngineCore core)
     {
         seenCore = core;
@@ -153,29 +236,78 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         {
             entries[r] = kept.GetValueOrDefault(r) ?? new Entry(r);
         }
-        var top = new List<Entry>(entries.Count);
+        var top = new List<Holder>(entries.Count);
         var below = new List<Entry>();
+        slotOfRenderer.Clear();
+        slotOfTransform.Clear();
         foreach (Renderer r in core.Renderers)
         {
+            if (HolderOf(r) is not null)
+            {
+                below.Add(entries[r]);
+                continue;
+            }
             Entry e = entries[r];
-            e.Owner = Holder(r);
-            (e.Owner is null ? top : below).Add(e);
+            SkinnedMesh? mesh = r.Enabled && r.IsAlive ? e.Drawn(r, assets) : null;
+            Transform t = r.Transform;
+            // A holder below other objects, or one of two on an object, reads its world each frame.
+            bool chained = t.Parent is not null || slotOfTransform.ContainsKey(t);
+            slotOfRenderer[r] = top.Count;
+            if (!chained)
+            {
+                slotOfTransform[t] = top.Count;
+            }
+            top.Add(new Holder
+            {
+                Renderer = r,
+                Transform = t,
+                Mesh = mesh,
+                Skinned = e.Skinned,
+                Chained = chained,
+                WorldStale = true,
+                ValuesStale = true,
+                Shown = r.Visible,
+            });
         }
-        owners = [.. top];
+        foreach (Entry e in below)
+        {
+            e.Holder = slotOfRenderer[HolderOf(e.Renderer)!];
+        }
+        holders = [.. top];
         carried = [.. below];
     }
 
     // The nearest renderer above this one that has none above it itself.
-    private Entry? Holder(Renderer r)
+    private Renderer? HolderOf(Renderer r)
     {
         for (Transform? t = r.Transform.Parent; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<Renderer>() is Renderer above && entries.TryGetValue(above, out Entry? holder))
+            if (t.SceneObject.GetComponent<Renderer>() is Renderer above && entries.ContainsKey(above))
             {
-                return Holder(above) is null ? holder : null;
+                return HolderOf(above) is null ? above : null;
             }
         }
         return null;
+    }
+
+    /// <summary>What the collector keeps of a renderer with no renderer above it, in one array for them all.</summary>
+    private struct Holder
+    {
+        public Renderer Renderer;
+        public Transform Transform;
+        /// <summary>The mesh drawn, none for a renderer that is off or draws nothing we know.</summary>
+        public SkinnedMesh? Mesh;
+        public bool Skinned;
+        /// <summary>Its world comes from objects above it: read each frame.</summary>
+        public bool Chained;
+        public bool WorldStale;
+        public bool ValuesStale;
+        /// <summary>Set in this frame's pass when the renderer was beyond the level-of-detail distance.</summary>
+        public bool Far;
+        public bool Shown;
+        public Matrix4x4 World;
+        public Vector3 Centre;
+        public InstanceData Values;
     }
 
     /// <summary>What the collector keeps of one renderer between frames.</summary>
@@ -185,24 +317,16 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         private SkinnedMesh? drawn;
         private Material? material;
         private bool materialSeen;
-        private long valuesVersion = -1;
-        private InstanceData values;
 
         public Renderer Renderer { get; } = renderer;
 
-        /// <summary>The renderer this one is carried by, none for one that stands alone.</summary>
-        public Entry? Owner { get; set; }
-
-        /// <summary>Set in this frame's pass when the renderer was beyond the level-of-detail distance.</summary>
-        public bool Far { get; set; }
+        /// <summary>The slot of the holder that carries this renderer.</summary>
+        public int Holder { get; set; } = -1;
 
         public bool Skinned { get; private set; }
 
         /// <summary>Whether the renderer was last told it is drawn (renderers start as drawn).</summary>
         public bool Shown { get; set; } = true;
-
-        /// <summary>Where the renderer's bounding sphere stood in this frame's pass.</summary>
-        public Vector3 Centre { get; set; }
 
         /// <summary>The mesh drawn for the renderer's mesh, none when it has none we know; looked up when it changes.</summary>
         public SkinnedMesh? Drawn(Renderer r, HumanoidAssets assets)
@@ -221,17 +345,6 @@ internal sealed class SceneCollector(HumanoidAssets assets)
                 Skinned = shared?.ShaderName == HumanoidAssets.SKIN_SHADER;
             }
             return drawn;
-        }
-
-        // A character's values change only when its player writes them: rebuilt when the renderer's version moves.
-        public InstanceData Values(Renderer r)
-        {
-            if (r.ValuesVersion != valuesVersion)
-            {
-                values = FromRenderer(r, Matrix4x4.Identity);
-                valuesVersion = r.ValuesVersion;
-            }
-            return values;
         }
     }
 }
