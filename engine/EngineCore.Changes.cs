@@ -21,19 +21,21 @@ public sealed partial class EngineCore
         ArgumentNullException.ThrowIfNull(movedInto);
         ArgumentNullException.ThrowIfNull(revaluedInto);
         trackingChanges = true;
-        foreach (Transform t in moved)
-        {
-            t.QueuedMoved = false;
-        }
-        foreach (Renderer r in revalued)
-        {
-            r.QueuedRevalued = false;
-        }
+        // A new stamp un-lists everything at once, with no pass over what was listed.
+        ChangeStamp++;
         movedInto.AddRange(moved);
         revaluedInto.AddRange(revalued);
         moved.Clear();
         revalued.Clear();
     }
+
+    /// <summary>Moves at each take: a transform or renderer listed under an older stamp is not listed now.</summary>
+    internal int ChangeStamp { get; private set; } = 1;
+
+    /// <summary>Gives each transform its <see cref="Transform.Id"/>.</summary>
+    internal int NextTransformId() => transformIds++;
+
+    private int transformIds;
 
     /// <summary>Whether transforms and renderers should list their changes.</summary>
     internal bool TrackingChanges => trackingChanges;

@@ -95,16 +95,21 @@ public sealed class Renderer : Component
     /// <summary>Grows at each <see cref="ApplyValues"/> and <see cref="SetFloat"/>, so a host can tell when to upload again.</summary>
     public long ValuesVersion { get; private set; }
 
-    /// <summary>Set while the renderer waits in the engine's list of changed values.</summary>
-    internal bool QueuedRevalued { get; set; }
+    // The engine's change stamp when the renderer was last listed as changed.
+    private int listedAt;
 
     private void Revalued()
     {
         ValuesVersion++;
-        if (!QueuedRevalued && IsAlive && Engine.TrackingChanges)
+        if (!IsAlive)
         {
-            QueuedRevalued = true;
-            Engine.Revalued(this);
+            return;
+        }
+        EngineCore engine = Engine;
+        if (listedAt != engine.ChangeStamp && engine.TrackingChanges)
+        {
+            listedAt = engine.ChangeStamp;
+            engine.Revalued(this);
         }
     }
 }

@@ -17,7 +17,17 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
+    internal Transform(SceneObject sceneObject)
+    {
+        SceneObject = sceneObject;
+        Id = sceneObject.Engine.NextTransformId();
+    }
+
+    /// <summary>
+    /// A number unique to this transform in its engine, counted from 0 in creation order: for hosts
+    /// that keep what they know of each transform in arrays.
+    /// </summary>
+    public int Id { get; }
 
     public SceneObject SceneObject { get; }
 
@@ -126,15 +136,16 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Set while the transform waits in the engine's list of moved transforms.</summary>
-    internal bool QueuedMoved { get; set; }
+    // The engine's change stamp when the transform was last listed as moved.
+    private int listedAt;
 
     private void Moved()
     {
-        if (!QueuedMoved && SceneObject.Engine.TrackingChanges)
+        EngineCore engine = SceneObject.Engine;
+        if (listedAt != engine.ChangeStamp && engine.TrackingChanges)
         {
-            QueuedMoved = true;
-            SceneObject.Engine.Moved(this);
+            listedAt = engine.ChangeStamp;
+            engine.Moved(this);
         }
     }
 

@@ -29,7 +29,6 @@ internal sealed class SceneCollector(HumanoidAssets assets)
     private readonly Dictionary<SkinnedMesh, List<InstanceData>> props = [];
     private readonly Dictionary<Renderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, int> slotOfRenderer = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Transform, int> slotOfTransform = new(ReferenceEqualityComparer.Instance);
     private readonly List<Transform> moved = [];
     private readonly List<Renderer> revalued = [];
     private readonly float radius = assets.Animation.sphereRadius;
@@ -37,6 +36,8 @@ internal sealed class SceneCollector(HumanoidAssets assets)
     private readonly float lodSquared = assets.Animation.lodDistances is [float d, ..] ? d * d : float.PositiveInfinity;
     // Renderers with no renderer above them, then those below one, each in creation order.
     private Holder[] holders = [];
+    // The holder slot of each transform by its id, -1 for one that holds none (or reads its world each frame).
+    private int[] slotOfTransform = [];
     private Entry[] carried = [];
     private EngineCore? seenCore;
     private long seenVersion = -1;
@@ -93,11 +94,13 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         moved.Clear();
         revalued.Clear();
         core.TakeChanges(moved, revalued);
+        // Read at once, while the transform is at hand.
+        int[] slots = slotOfTransform;
         foreach (Transform t in moved)
         {
-            if (slotOfTransform.TryGetValue(t, out int i))
+            if ((uint)t.Id < (uint)slots.Length && slots[t.Id] is int i and >= 0 && ReferenceEquals(holders[i].Transform, t))
             {
-                holders[i].WorldStale = true;
+                Place(ref holders[i]);
             }
         }
         foreach (Renderer r in revalued)
@@ -112,20 +115,18 @@ internal sealed class SceneCollector(HumanoidAssets assets)
     private void AddHolder(ref Holder h, ViewVolume? view)
     {
         h.Far = false;
-        if (h.Mesh is null)
+        if (h.Mesh is not SkinnedMesh mesh)
         {
             Show(ref h, false);
             return;
         }
         if (h.WorldStale || h.Chained)
         {
-            h.World = h.Transform.LocalToWorld;
-            h.Centre = h.Skinned ? Vector3.Transform(centre, h.World) : h.World.Translation;
-            h.WorldStale = false;
+            Place(ref h);
         }
         if (h.ValuesStale && h.Skinned)
         {
-            h.Values = FromRenderer(h.Renderer, Matrix4x4.Identity);
+            h.Instance = FromRenderer(h.Renderer, h.Instance.World);
             h.ValuesStale = false;
         }
         bool far = false;
@@ -141,15 +142,20 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         }
         if (h.Skinned)
         {
-            InstanceData instance = h.Values;
-            instance.World = h.World;
-            (far ? farCharacters : characters).Add(instance);
+            (far ? farCharacters : characters).Add(h.Instance);
         }
         else if (!far)
         {
-            PropList(h.Mesh).Add(InstanceData.Placed(h.World));
+            PropList(mesh).Add(InstanceData.Placed(h.Instance.World));
         }
         Show(ref h, !far || h.Skinned);
+    }
+
+    private void Place(ref Holder h)
+    {
+        h.Instance.World = h.Transform.LocalToWorld;
+        h.Centre = h.Skinned ? Vector3.Transform(centre, h.Instance.World) : h.Instance.World.Translation;
+        h.WorldStale = false;
     }
 
     private void AddCarried(Entry e, ViewVolume? view)
@@ -239,7 +245,16 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         var top = new List<Holder>(entries.Count);
         var below = new List<Entry>();
         slotOfRenderer.Clear();
-        slotOfTransform.Clear();
+        int ids = 0;
+        foreach (Renderer r in core.Renderers)
+        {
+            ids = Math.Max(ids, r.Transform.Id + 1);
+        }
+        if (slotOfTransform.Length < ids)
+        {
+            slotOfTransform = new int[Math.Max(ids, slotOfTransform.Length * 2)];
+        }
+        Array.Fill(slotOfTransform, -1);
         foreach (Renderer r in core.Renderers)
         {
             if (HolderOf(r) is not null)
@@ -251,11 +266,11 @@ internal sealed class SceneCollector(HumanoidAssets assets)
             SkinnedMesh? mesh = r.Enabled && r.IsAlive ? e.Drawn(r, assets) : null;
             Transform t = r.Transform;
             // A holder below other objects, or one of two on an object, reads its world each frame.
-            bool chained = t.Parent is not null || slotOfTransform.ContainsKey(t);
+            bool chained = t.Parent is not null || slotOfTransform[t.Id] >= 0;
             slotOfRenderer[r] = top.Count;
             if (!chained)
             {
-                slotOfTransform[t] = top.Count;
+                slotOfTransform[t.Id] = top.Count;
             }
             top.Add(new Holder
             {
@@ -305,9 +320,9 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         /// <summary>Set in this frame's pass when the renderer was beyond the level-of-detail distance.</summary>
         public bool Far;
         public bool Shown;
-        public Matrix4x4 World;
         public Vector3 Centre;
-        public InstanceData Values;
+        /// <summary>What is drawn: the world matrix and, for a skinned one, its values.</summary>
+        public InstanceData Instance;
     }
 
     /// <summary>What the collector keeps of one renderer between frames.</summary>
