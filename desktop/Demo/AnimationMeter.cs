@@ -6,11 +6,11 @@ namespace Zorv.Desktop.Demo;
 /// CPU time that the animation components spend in one frame, summed over all of them. The clock
 /// is read only where a run of components of one kind begins or ends, not around each call: the
 /// crowd is built kind by kind, so the engine calls each kind in one long run, and the game's own
-/// components close the run they follow with <see cref="Leave"/>.
+/// components open a run of their own, timed apart as <see cref="Part.Game"/>.
 /// </summary>
 internal sealed class AnimationMeter
 {
-    private readonly long[] ticks = new long[3];
+    private readonly long[] ticks = new long[4];
     private Part open = Part.None;
     private long since;
 
@@ -23,12 +23,17 @@ internal sealed class AnimationMeter
         Player,
         Mounts,
         Events,
+        /// <summary>The game's own components (the crowd's minds): metered apart, not counted as animation.</summary>
+        Game,
     }
 
     /// <summary>Milliseconds of the last finished frame: player, mount points, events.</summary>
     public (double Player, double Mounts, double Events) LastFrame { get; private set; }
 
     public double LastFrameTotal => LastFrame.Player + LastFrame.Mounts + LastFrame.Events;
+
+    /// <summary>Milliseconds of the game's own components in the last finished frame.</summary>
+    public double LastFrameGame { get; private set; }
 
     /// <summary>A component of that kind starts its step: a run of another kind ends here.</summary>
     public void Enter(Part part)
@@ -53,6 +58,7 @@ internal sealed class AnimationMeter
     {
         Leave();
         LastFrame = (Ms(ticks[0]), Ms(ticks[1]), Ms(ticks[2]));
+        LastFrameGame = Ms(ticks[3]);
         Array.Clear(ticks);
     }
 

@@ -7,7 +7,8 @@ namespace Zorv.Desktop.Demo;
 /// One character's own mind: on its own timers it changes gait with a blend, changes speed,
 /// freezes and resumes, turns, and walks or runs across the field; its timed event makes it jump
 /// every few seconds on the fixed step, and a second event at the jump's baked landing frame puffs
-/// dust. A driven character leaves its choices to the player.
+/// dust. A driven character leaves its choices to the player. It decides on due times, not on
+/// countdowns: one that stands, is frozen or is in the air sleeps until its next decision.
 /// </summary>
 internal sealed class CrowdMember : Component
 {
@@ -25,9 +26,11 @@ internal sealed class CrowdMember : Component
 
     private string gait = "idle";
     private float speed = 1f;
-    private float nextChoice;
-    private float frozenFor;
-    private float jumpLeft;
+    private bool driven;
+    // Engine times of the next choice, of the thaw and of the landing; 0 for none.
+    private double choiceAt;
+    private double thawAt;
+    private double landAt;
     private int jumpEvery;
     private int eventTicks;
 
@@ -38,25 +41,35 @@ internal sealed class CrowdMember : Component
     public int Landings { get; private set; }
 
     /// <summary>Set while the player drives the character: it makes no choices of its own.</summary>
-    public bool Driven { get; set; }
+    public bool Driven
+    {
+        get => driven;
+        set
+        {
+            driven = value;
+            Wake();
+        }
+    }
 
     public string Gait => gait;
     public float Speed => speed;
     public bool Frozen => animation.isFrezz;
-    public bool Jumping => jumpLeft > 0f;
+    public bool Jumping => landAt > 0;
 
     /// <summary>Plays a gait, blending from the current clip or not.</summary>
     public void Drive(string clip, bool blend)
     {
         gait = clip;
-        jumpLeft = 0f;
+        landAt = 0;
         animation.changeAnimation(clip, 0f, blend);
+        Wake();
     }
 
     public void SetSpeed(float s)
     {
         speed = s;
         animation.changeSpeed(s);
+        Wake();
     }
 
     public void ToggleFreeze()
@@ -69,6 +82,7 @@ internal sealed class CrowdMember : Component
         {
             animation.Frezz();
         }
+        Wake();
     }
 
     /// <summary>Plays the one-shot jump; it lands back in the gait.</summary>
@@ -77,7 +91,8 @@ internal sealed class CrowdMember : Component
         Jumps++;
         animation.changeAnimation("jump", 0f, true);
         float pace = MathF.Max(0.05f, MathF.Abs(speed));
-        jumpLeft = animation.AnimLength("jump") / pace + 0.15f;
+        landAt = Now + animation.AnimLength("jump") / pace + 0.15f;
+        Wake();
         // The landing event: a timer started with the jump fires at the baked landing frame.
         events.removeEvent(LAND_KEY);
         events.addEvent(landingSeconds / pace, LAND_KEY, OnLanded);
@@ -90,7 +105,7 @@ internal sealed class CrowdMember : Component
         speed = 0.8f + 0.4f * random.NextSingle();
         animation.changeSpeed(speed);
         animation.changeAnimation(gait, animation.AnimLength(gait) * random.NextSingle(), false);
-        nextChoice = 1f + 4f * random.NextSingle();
+        choiceAt = Now + 1f + 4f * random.NextSingle();
         jumpEvery = 4 + random.Next(5);
         // Fires first after up to two seconds, then every second: a jump at every jumpEvery-th tick.
         events.addEvent(2f * random.NextSingle(), JUMP_KEY, OnJumpTick);
@@ -99,20 +114,23 @@ internal sealed class CrowdMember : Component
 
     protected override void OnUpdate()
     {
-        // The character's mind is the game's, not the animation's.
-        AnimationMeter.Current.Leave();
-        float dt = Engine.Time.FrameDuration;
-        if (jumpLeft > 0f)
+        // The character's mind is the game's, not the animation's: metered apart.
+        AnimationMeter.Current.Enter(AnimationMeter.Part.Game);
+        double now = Now;
+        if (landAt > 0)
         {
-            jumpLeft -= dt;
-            if (jumpLeft <= 0f)
+            if (now < landAt)
             {
-                // The jump lands standing: back to the gait without a blend.
-                animation.changeAnimation(gait, 0f, false);
+                RestUntil(landAt, now);
+                return;
             }
+            // The jump lands standing: back to the gait without a blend.
+            landAt = 0;
+            animation.changeAnimation(gait, 0f, false);
             return;
         }
-        if (Driven)
+        float dt = Engine.Time.FrameDuration;
+        if (driven)
         {
             if (!animation.isFrezz)
             {
@@ -120,23 +138,39 @@ internal sealed class CrowdMember : Component
             }
             return;
         }
-        if (frozenFor > 0f)
+        if (thawAt > 0)
         {
-            frozenFor -= dt;
-            if (frozenFor <= 0f)
+            if (now < thawAt)
             {
-                animation.Resume();
+                RestUntil(thawAt, now);
+                return;
             }
+            thawAt = 0;
+            animation.Resume();
             return;
         }
-        nextChoice -= dt;
-        if (nextChoice <= 0f)
+        if (now >= choiceAt)
         {
             Choose();
-            nextChoice = 2f + 4f * random.NextSingle();
+            choiceAt = now + 2f + 4f * random.NextSingle();
+            if (thawAt > 0)
+            {
+                return;
+            }
+        }
+        if (Pace == 0f)
+        {
+            RestUntil(choiceAt, now);
+            return;
         }
         Move(dt);
     }
+
+    private double Now => Engine.Time.TotalTime;
+
+    private float Pace => gait switch { "walk" => 1.1f, "run" => 3.2f, _ => 0f } * speed;
+
+    private void RestUntil(double at, double now) => SleepFor((float)(at - now));
 
     private void Choose()
     {
@@ -157,7 +191,7 @@ internal sealed class CrowdMember : Component
         }
         else if (roll < 0.85)
         {
-            frozenFor = 0.6f + 1.2f * random.NextSingle();
+            thawAt = Now + 0.6f + 1.2f * random.NextSingle();
             animation.Frezz();
         }
         else
@@ -169,7 +203,7 @@ internal sealed class CrowdMember : Component
     private void OnJumpTick(string key)
     {
         eventTicks++;
-        if (Driven || eventTicks % jumpEvery != 0 || jumpLeft > 0f || frozenFor > 0f)
+        if (driven || eventTicks % jumpEvery != 0 || landAt > 0 || thawAt > 0)
         {
             return;
         }
@@ -186,7 +220,7 @@ internal sealed class CrowdMember : Component
 
     private void Move(float dt)
     {
-        float pace = gait switch { "walk" => 1.1f, "run" => 3.2f, _ => 0f } * speed;
+        float pace = Pace;
         if (pace == 0f)
         {
             return;
