@@ -2,8 +2,10 @@ using Zorv.Engine;
 
 /// <summary>
 /// Mount points of a GPU-skinned model, which has no bone objects to parent to: one child object
-/// per mount track, moved every frame along the track of the animation that the model plays, one
+/// per mount track, moved each frame along the track of the animation that the model plays, one
 /// record per thirtieth of a second of the animation, between records by interpolation. While a
+/// host draws nothing that the points carry, they are not moved; they are placed again the moment
+/// something shows. While a
 /// <see cref="BaseAnimation"/> plays the animation the track follows the shader's clip time (its
 /// speed, offset, freeze, blend and hold); otherwise it runs on the frame clock and repeats from
 /// its first record when it runs out.
