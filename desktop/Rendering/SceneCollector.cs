@@ -340,8 +340,8 @@ internal sealed class SceneCollector(HumanoidAssets assets)
 
         public bool Skinned { get; private set; }
 
-        /// <summary>Whether the renderer was last told it is drawn (renderers start as drawn).</summary>
-        public bool Shown { get; set; } = true;
+        /// <summary>Whether the renderer was last told it is drawn; at first what it says of itself.</summary>
+        public bool Shown { get; set; } = renderer.Visible;
 
         /// <summary>The mesh drawn for the renderer's mesh, none when it has none we know; looked up when it changes.</summary>
         public SkinnedMesh? Drawn(Renderer r, HumanoidAssets assets)

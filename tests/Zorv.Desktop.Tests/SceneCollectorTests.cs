@@ -80,6 +80,37 @@ public sealed class SceneCollectorTests
         Assert.Contains(collector.Props.Values.SelectMany(l => l), i => i.World == sword.LocalToWorld);
     }
 
+    [Fact]
+    public void PropsHiddenForAWhileAreDrawnWhereTheyWouldBeHadTheyBeenPlacedEachFrame()
+    {
+        // The same crowd in a second engine, drawn whole each frame: its mount points never rest.
+        var placedCore = new EngineCore(new ManualClock());
+        CrowdScene.Build(placedCore, assets, 40, seed: 5);
+        var placed = new SceneCollector(assets);
+        var collector = new SceneCollector(assets);
+        var away = new ViewVolume(new Vector3(0f, 2f, -9f), new Vector3(0f, 2f, -20f), Vector3.UnitY, 45f, 16f / 9f, 0.01f, 1000f);
+        var near = new ViewVolume(new Vector3(0f, 3f, -9f), Vector3.Zero, Vector3.UnitY, 45f, 16f / 9f, 0.01f, 1000f);
+        for (int frame = 0; frame < 150; frame++)
+        {
+            core.Step(1.0 / 60);
+            placedCore.Step(1.0 / 60);
+            placed.Collect(placedCore);
+            collector.Collect(core, frame < 100 ? away : near);
+            if (frame == 99)
+            {
+                Assert.Equal(0, collector.Props.Values.Sum(l => l.Count));
+            }
+            if (frame < 100 || frame % 10 != 0)
+            {
+                continue;
+            }
+            Vector3[] drawn = [.. collector.Props.Values.SelectMany(l => l).Select(i => i.World.Translation)];
+            Vector3[] everywhere = [.. placed.Props.Values.SelectMany(l => l).Select(i => i.World.Translation)];
+            Assert.NotEmpty(drawn);
+            Assert.All(drawn, p => Assert.Contains(everywhere, q => Vector3.Distance(p, q) < 1e-4f));
+        }
+    }
+
     // Every renderer tested alone: characters by their record's sphere and distance, props by their
     // own sphere, and only while the character that holds them is within the distance.
     private (List<InstanceData> Near, List<InstanceData> Far, List<Vector3> Props) Expected(ViewVolume view)
