@@ -100,7 +100,7 @@ public sealed partial class EngineCore
             return;
         }
         // One that fell asleep again before it was listed stays out.
-        woken.RemoveAll(Unlist);
+        woken.RemoveAll(unlist);
         woken.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
         Merge(fixedSteppers, Component.Steps.Fixed);
         Merge(frameSteppers, Component.Steps.Frame);
@@ -156,12 +156,12 @@ public sealed partial class EngineCore
             return;
         }
         fellAsleep = false;
-        fixedSteppers.RemoveAll(Unlist);
-        frameSteppers.RemoveAll(Unlist);
-        lateSteppers.RemoveAll(Unlist);
+        fixedSteppers.RemoveAll(unlist);
+        frameSteppers.RemoveAll(unlist);
+        lateSteppers.RemoveAll(unlist);
     }
 
-    private static readonly Predicate<Component> Unlist = static c =>
+    private static readonly Predicate<Component> unlist = static c =>
     {
         if (!c.Asleep && c.IsAlive)
         {

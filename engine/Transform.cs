@@ -17,10 +17,14 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // The engine, kept here: a move lists itself with it without a visit to the scene object.
+    private readonly EngineCore engine;
+
     internal Transform(SceneObject sceneObject)
     {
         SceneObject = sceneObject;
-        Id = sceneObject.Engine.NextTransformId();
+        engine = sceneObject.Engine;
+        Id = engine.NextTransformId();
     }
 
     /// <summary>
@@ -141,7 +145,6 @@ public sealed class Transform
 
     private void Moved()
     {
-        EngineCore engine = SceneObject.Engine;
         if (listedAt != engine.ChangeStamp && engine.TrackingChanges)
         {
             listedAt = engine.ChangeStamp;

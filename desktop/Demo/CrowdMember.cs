@@ -32,6 +32,10 @@ internal sealed class CrowdMember : Component
     private double thawAt;
     private double landAt;
     private int jumpEvery;
+    // Its own transform and the way it faces, kept at hand for the walk of each frame.
+    private Transform self = null!;
+    private Vector3 heading = Vector3.UnitZ;
+    private Quaternion facing = Quaternion.Identity;
     private int eventTicks;
 
     /// <summary>Times this character has jumped.</summary>
@@ -101,6 +105,7 @@ internal sealed class CrowdMember : Component
 
     protected override void OnStart()
     {
+        self = Transform;
         gait = GAITS[random.Next(GAITS.Length)];
         speed = 0.8f + 0.4f * random.NextSingle();
         animation.changeSpeed(speed);
@@ -196,7 +201,7 @@ internal sealed class CrowdMember : Component
         }
         else
         {
-            Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, (random.NextSingle() - 0.5f) * 2.5f);
+            self.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, (random.NextSingle() - 0.5f) * 2.5f);
         }
     }
 
@@ -225,11 +230,16 @@ internal sealed class CrowdMember : Component
         {
             return;
         }
-        Vector3 p = Transform.LocalPosition + Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation) * (pace * dt);
+        if (self.LocalRotation != facing)
+        {
+            facing = self.LocalRotation;
+            heading = Vector3.Transform(Vector3.UnitZ, facing);
+        }
+        Vector3 p = self.LocalPosition + heading * (pace * dt);
         // Walk off one edge of the field, come back at the other.
         p.X = Wrap(p.X);
         p.Z = Wrap(p.Z);
-        Transform.LocalPosition = p;
+        self.LocalPosition = p;
     }
 
     private float Wrap(float v) => v > fieldHalf ? v - 2f * fieldHalf : v < -fieldHalf ? v + 2f * fieldHalf : v;
