@@ -183,13 +183,13 @@ public sealed class Transform
             Transform? parent = Parent;
             if (parent is null)
             {
+                // A root's world is its local matrix: no copy, only the stamp its children watch.
                 if (worldStale)
                 {
-                    world = own;
                     worldStale = false;
                     worldStamp++;
                 }
-                return ref world;
+                return ref own;
             }
             ref readonly Matrix4x4 parentWorld = ref parent.World;
             if (worldStale || parentStampSeen != parent.worldStamp)

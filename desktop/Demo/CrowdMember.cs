@@ -32,8 +32,9 @@ internal sealed class CrowdMember : Component
     private double thawAt;
     private double landAt;
     private int jumpEvery;
-    // Its own transform and the way it faces, kept at hand for the walk of each frame.
+    // Its own transform, the engine's time and the way it faces, kept at hand for each frame.
     private Transform self = null!;
+    private EngineTime time = null!;
     private Vector3 heading = Vector3.UnitZ;
     private Quaternion facing = Quaternion.Identity;
     private int eventTicks;
@@ -103,9 +104,14 @@ internal sealed class CrowdMember : Component
         events.startAnimator(LAND_KEY, true);
     }
 
-    protected override void OnStart()
+    protected override void OnCreate()
     {
         self = Transform;
+        time = Engine.Time;
+    }
+
+    protected override void OnStart()
+    {
         gait = GAITS[random.Next(GAITS.Length)];
         speed = 0.8f + 0.4f * random.NextSingle();
         animation.changeSpeed(speed);
@@ -134,7 +140,7 @@ internal sealed class CrowdMember : Component
             animation.changeAnimation(gait, 0f, false);
             return;
         }
-        float dt = Engine.Time.FrameDuration;
+        float dt = time.FrameDuration;
         if (driven)
         {
             if (!animation.isFrezz)
@@ -171,7 +177,7 @@ internal sealed class CrowdMember : Component
         Move(dt);
     }
 
-    private double Now => Engine.Time.TotalTime;
+    private double Now => time.TotalTime;
 
     private float Pace => gait switch { "walk" => 1.1f, "run" => 3.2f, _ => 0f } * speed;
 
