@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Zorv.Engine;
 
 namespace Zorv.Bench;
 
@@ -13,57 +12,36 @@ namespace Zorv.Bench;
 [ShortRunJob]
 public class AnimationCrowdBench
 {
-    private const int CHARACTERS = 1000;
-    private const double FRAME = 1.0 / 60;
+    private const int CHARACTERS = CrowdRig.CHARACTERS;
 
-    private static readonly string[] clips = ["idle", "walk", "run", "jump"];
-
-    private BakedCrowd crowd = null!;
-    private EngineCore core = null!;
-    private BaseAnimation[] players = null!;
+    private CrowdRig rig = null!;
     private Vector3[][] skinnedPositions = null!;
     private Vector3[][] skinnedNormals = null!;
     private Matrix4x4[] palette = null!;
-    private string resources = null!;
     private long frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        crowd = BakedCrowd.Create();
-        resources = crowd.UseClipTableResource();
-
-        core = new EngineCore(new ManualClock());
-        var material = new Material("skinning");
-        material.SetFloat(BaseAnimation.SPEED, 1f);
-        players = new BaseAnimation[CHARACTERS];
-        for (int i = 0; i < CHARACTERS; i++)
+        rig = CrowdRig.Create();
+        for (int i = 0; i < CHARACTERS; i += 10)
         {
-            SceneObject model = core.CreateSceneObject("hero" + i);
-            Renderer renderer = model.AddComponent<Renderer>();
-            renderer.SharedMaterial = material;
-            renderer.Mesh = crowd.Mesh;
-            players[i] = model.AddComponent<BaseAnimation>();
-            players[i].changeAnimation(clips[i % clips.Length], i * 0.01f, false);
-            if (i % 10 == 0)
-            {
-                players[i].Frezz();
-            }
+            rig.Players[i].Frezz();
         }
-        core.Step(FRAME);
+        rig.Core.Step(CrowdRig.FRAME);
 
         skinnedPositions = new Vector3[CHARACTERS][];
         skinnedNormals = new Vector3[CHARACTERS][];
         for (int i = 0; i < CHARACTERS; i++)
         {
-            skinnedPositions[i] = new Vector3[crowd.Mesh.Vertices.Length];
-            skinnedNormals[i] = new Vector3[crowd.Mesh.Vertices.Length];
+            skinnedPositions[i] = new Vector3[rig.Crowd.Mesh.Vertices.Length];
+            skinnedNormals[i] = new Vector3[rig.Crowd.Mesh.Vertices.Length];
         }
         palette = new Matrix4x4[BakedCrowd.BONES];
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(resources, recursive: true);
+    public void Cleanup() => rig.Dispose();
 
     /// <summary>
     /// One frame of the GPU-skinned crowd: each frame a hundredth of the characters switch clips
@@ -74,15 +52,15 @@ public class AnimationCrowdBench
     public void MaterialValuesOnly()
     {
         frame++;
-        for (int i = (int)(frame % 100); i < CHARACTERS; i += 100)
+        for (int i = CrowdRig.FirstSwitching(frame); i < CHARACTERS; i += CrowdRig.SWITCH_EVERY)
         {
-            players[i].changeAnimation(clips[(int)((i + frame) % clips.Length)], 0f, true);
+            rig.Players[i].changeAnimation(CrowdRig.Clip(i + frame), 0f, true);
             if (i % 10 == 0)
             {
-                players[i].Frezz();
+                rig.Players[i].Frezz();
             }
         }
-        core.Step(FRAME);
+        rig.Core.Step(CrowdRig.FRAME);
     }
 
     /// <summary>One frame of the same crowd skinned on the CPU: each character's pose from the baked frames.</summary>
@@ -90,23 +68,24 @@ public class AnimationCrowdBench
     public void SkinnedOnCpu()
     {
         frame++;
-        float now = (float)(frame * FRAME);
+        float now = (float)(frame * CrowdRig.FRAME);
+        BakedSkinAnimation animation = rig.Crowd.Animation;
         for (int i = 0; i < CHARACTERS; i++)
         {
-            BakedSkinClip clip = crowd.Animation.clips[i % clips.Length];
+            BakedSkinClip clip = animation.clips[i % animation.clips.Length];
             float t = (now + i * 0.01f) / clip.length;
             float normalized = clip.wrapMode == BakedSkinWrapMode.Loop ? t - MathF.Floor(t) : Math.Min(t, 1f);
             BakedSkinFrame pose = clip.frames[BakedSkinUtil.NormalizeTimeToFrameIndex(clip, normalized)];
             for (int b = 0; b < BakedCrowd.BONES; b++)
             {
-                palette[b] = crowd.Animation.bones[b].BindposeInv * pose.matrices[b];
+                palette[b] = animation.bones[b].BindposeInv * pose.matrices[b];
             }
-            Skin(crowd.Mesh, palette, skinnedPositions[i], skinnedNormals[i]);
+            Skin(rig.Crowd.Mesh, palette, skinnedPositions[i], skinnedNormals[i]);
         }
     }
 
     /// <summary>Linear-blend skinning: each vertex moved by its bones' matrices, weighted.</summary>
-    internal static void Skin(Mesh mesh, Matrix4x4[] palette, Vector3[] positions, Vector3[] normals)
+    internal static void Skin(Zorv.Engine.Mesh mesh, Matrix4x4[] palette, Vector3[] positions, Vector3[] normals)
     {
         Vector3[] vertices = mesh.Vertices;
         Vector3[] meshNormals = mesh.Normals;

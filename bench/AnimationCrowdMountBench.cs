@@ -15,60 +15,33 @@ namespace Zorv.Bench;
 [ShortRunJob]
 public class AnimationCrowdMountBench
 {
-    private const int CHARACTERS = 1000;
-    private const float FRAME = 1f / 60;
+    private const int CHARACTERS = CrowdRig.CHARACTERS;
 
-    private static readonly (string name, float length)[] clips = [("idle", 2f), ("walk", 1f), ("run", 1.5f), ("jump", 1f)];
-
-    private EngineCore core = null!;
-    private BaseAnimation[] players = null!;
-    private MountData[] mounts = null!;
-    private string resources = null!;
+    private CrowdRig rig = null!;
     private long frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        resources = BakedCrowd.Create().UseClipTableResource();
-        TextResource[] tracks = [Track("hand", 0.5f), Track("head", 1.8f)];
-
-        core = new EngineCore(new ManualClock());
-        var material = new Material("skinning");
-        material.SetFloat(BaseAnimation.SPEED, 1f);
-        players = new BaseAnimation[CHARACTERS];
-        mounts = new MountData[CHARACTERS];
-        for (int i = 0; i < CHARACTERS; i++)
-        {
-            SceneObject model = core.CreateSceneObject("hero" + i);
-            model.AddComponent<Renderer>().SharedMaterial = material;
-            mounts[i] = model.AddComponent<MountData>();
-            mounts[i].mountTexts = tracks;
-            players[i] = model.AddComponent<BaseAnimation>();
-            players[i].mountdata = mounts[i];
-        }
-        core.Step(0.0);
-        for (int i = 0; i < CHARACTERS; i++)
-        {
-            players[i].changeAnimation(clips[i % clips.Length].name, i * 0.01f, false);
-        }
-        core.Step(FRAME);
+        rig = CrowdRig.Create([Track("hand", 0.5f), Track("head", 1.8f)]);
+        rig.Core.Step(CrowdRig.FRAME);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(resources, recursive: true);
+    public void Cleanup() => rig.Dispose();
 
     /// <summary>The players' frame: clip changes with a blend, then every player's step.</summary>
     [Benchmark(Baseline = true)]
     public void Players()
     {
         frame++;
-        for (int i = (int)(frame % 100); i < CHARACTERS; i += 100)
+        for (int i = CrowdRig.FirstSwitching(frame); i < CHARACTERS; i += CrowdRig.SWITCH_EVERY)
         {
-            players[i].changeAnimation(clips[(int)((i + frame) % clips.Length)].name, 0f, true);
+            rig.Players[i].changeAnimation(CrowdRig.Clip(i + frame), 0f, true);
         }
-        for (int i = 0; i < CHARACTERS; i++)
+        foreach (BaseAnimation player in rig.Players)
         {
-            players[i].Step(FRAME);
+            player.Step(CrowdRig.FRAME);
         }
     }
 
@@ -77,15 +50,13 @@ public class AnimationCrowdMountBench
     public void MountPoints()
     {
         frame++;
-        for (int i = (int)(frame % 100); i < CHARACTERS; i += 100)
+        for (int i = CrowdRig.FirstSwitching(frame); i < CHARACTERS; i += CrowdRig.SWITCH_EVERY)
         {
-            mounts[i].setNowAnimation(clips[(int)((i + frame) % clips.Length)].name);
+            rig.Mounts[i].setNowAnimation(CrowdRig.Clip(i + frame));
         }
-        for (int i = 0; i < CHARACTERS; i++)
+        foreach (MountData mounts in rig.Mounts)
         {
-            // The clock's step in the frame, the placing after it.
-            mounts[i].Step(FRAME);
-            mounts[i].Place();
+            mounts.Place();
         }
     }
 
@@ -93,7 +64,7 @@ public class AnimationCrowdMountBench
     private static TextResource Track(string name, float height)
     {
         var text = new StringBuilder();
-        foreach ((string clip, float length) in clips)
+        foreach ((string clip, float length, _) in BakedCrowd.Clips)
         {
             int records = (int)(length * MountData.RECORDS_PER_SECOND);
             for (int k = 0; k < records; k++)

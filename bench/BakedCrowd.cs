@@ -19,6 +19,9 @@ internal sealed class BakedCrowd
     private static readonly (string name, float length, bool loop)[] clipSpecs =
         [("idle", 2f, true), ("walk", 1f, true), ("run", 1.5f, true), ("jump", 1f, false)];
 
+    /// <summary>The baked clips in timeline order: name, length in seconds, whether it loops.</summary>
+    public static ReadOnlySpan<(string name, float length, bool loop)> Clips => clipSpecs;
+
     private BakedCrowd(BakedSkinAnimation animation, Mesh mesh, string clipTable)
     {
         Animation = animation;

@@ -30,6 +30,10 @@ public abstract class Component : EngineObject
                 return;
             }
             enabled = value;
+            if (this is Renderer && sceneObject is not null)
+            {
+                Engine.HierarchyChanged();
+            }
             if (Exists(this) && Created)
             {
                 Engine.Call(this, value ? callEnable : callDisable);
@@ -60,6 +64,46 @@ public abstract class Component : EngineObject
     public void StopRoutine(string name) => Engine.Routines.Stop(this, name);
 
     public void StopAllRoutines() => Engine.Routines.Stop(this, null);
+
+    /// <summary>
+    /// Stops this component's fixed, frame and late calls until <see cref="Wake"/>: a component with
+    /// nothing to do costs its engine nothing per frame. A crowd of thousands rests this way.
+    /// </summary>
+    protected void Sleep() => Engine.Sleep(this, wakeAfterTicks: -1);
+
+    /// <summary>
+    /// Sleeps until the first frame whose engine time is at least <paramref name="seconds"/> later
+    /// (or an earlier <see cref="Wake"/>), and is woken before that frame's calls.
+    /// </summary>
+    protected void SleepFor(float seconds) =>
+        Engine.Sleep(this, float.IsFinite(seconds) ? Math.Max(0L, (long)(Math.Min(seconds, 1e9f) * (double)TimeSpan.TicksPerSecond)) : -1);
+
+    /// <summary>
+    /// Sleeps until the frame in which the <paramref name="steps"/>-th fixed step from now runs (or an
+    /// earlier <see cref="Wake"/>); woken before that frame's calls, so it has each of its fixed steps.
+    /// </summary>
+    protected void SleepForFixedSteps(long steps) => Engine.SleepForFixedSteps(this, Math.Max(1L, steps));
+
+    /// <summary>
+    /// Fixed steps that the engine has walked past this component, called or asleep: during a fixed
+    /// step's walk that has not reached it yet, that step is not counted.
+    /// </summary>
+    protected long FixedStepsPassed => Engine.FixedStepsPassed(this);
+
+    /// <summary>
+    /// Brings back the calls of a sleeping component. Woken during a step's walk, it is still called
+    /// in that walk when the walk has not reached it yet, as if it had never slept.
+    /// </summary>
+    protected void Wake()
+    {
+        if (Asleep && sceneObject is not null)
+        {
+            Engine.Wake(this);
+        }
+    }
+
+    /// <summary>Whether the component's calls are stopped by <see cref="Sleep"/>.</summary>
+    protected bool Sleeping => Asleep;
 
     /// <summary>Destroys this component only; its scene object stays.</summary>
     public void Destroy()
@@ -101,15 +145,42 @@ public abstract class Component : EngineObject
 
     internal bool Created { get; private set; }
 
+    /// <summary>Order of registration: the engine calls components in this order.</summary>
+    internal long Sequence { get; set; }
+
+    internal bool Asleep { get; set; }
+
+    /// <summary>Whether the component is in the engine's step lists (a sleeper stays there until they are tidied).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>The engine tick of a timed wake, -1 without one.</summary>
+    internal long WakeTicks { get; set; } = -1;
+
+    /// <summary>The fixed step count of a wake by fixed steps, -1 without one.</summary>
+    internal long WakeFixedStep { get; set; } = -1;
+
     internal bool Started { get; private set; }
 
-    // Most components have no late step: the frame skips them instead of calling an empty method.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> lateTypes = new();
+    /// <summary>The steps that a component's type has its own method for.</summary>
+    [Flags]
+    internal enum Steps
+    {
+        None = 0,
+        Fixed = 1,
+        Frame = 2,
+        Late = 4,
+    }
 
-    private bool? hasLateUpdate;
+    // Most components have few steps of their own: the loop skips them instead of calling empty methods.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Steps> stepsByType = new();
 
-    internal bool HasLateUpdate => hasLateUpdate ??= lateTypes.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(OnLateUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component));
+    internal Steps OwnSteps => stepsByType.GetOrAdd(GetType(), static t =>
+        (Overrides(t, nameof(OnFixedUpdate)) ? Steps.Fixed : Steps.None)
+        | (Overrides(t, nameof(OnUpdate)) ? Steps.Frame : Steps.None)
+        | (Overrides(t, nameof(OnLateUpdate)) ? Steps.Late : Steps.None));
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component);
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 

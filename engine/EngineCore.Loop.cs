@@ -41,14 +41,17 @@ public sealed partial class EngineCore
         Time.TotalTicks += frameDuration.Ticks;
         StartPending();
         Time.FixedAccumulatorTicks += frameDuration.Ticks;
+        WakeDue();
         while (Time.FixedAccumulatorTicks >= Time.FixedStepTicks)
         {
             Time.FixedAccumulatorTicks -= Time.FixedStepTicks;
-            CallEnabled(Component.callFixedUpdate);
+            Time.FixedStepCount++;
+            CallEnabled(fixedSteppers, Component.callFixedUpdate, Component.Steps.Fixed);
         }
-        CallEnabled(Component.callUpdate);
+        CallEnabled(frameSteppers, Component.callUpdate, Component.Steps.Frame);
         Routines.Resume();
-        CallEnabled(Component.callLateUpdate, lateOnly: true);
+        CallEnabled(lateSteppers, Component.callLateUpdate, Component.Steps.Late);
+        TidySleepers();
     }
 
     public bool IsPaused => paused;
@@ -105,17 +108,38 @@ public sealed partial class EngineCore
         pass.Clear();
     }
 
-    private void CallEnabled(Action<Component> call, bool lateOnly = false)
+    // The list is copied first: a call may add or destroy components. Components woken during the
+    // walk that it has not reached yet join it in their place.
+    private void CallEnabled(List<Component> steppers, Action<Component> call, Component.Steps kind)
     {
+        ListWoken();
         pass.Clear();
-        pass.AddRange(components);
-        foreach (var c in pass)
+        pass.AddRange(steppers);
+        walking = kind;
+        walkJoiners.Clear();
+        int i = 0;
+        while (true)
         {
-            if (c.Enabled && c.Started && c.IsAlive && (!lateOnly || c.HasLateUpdate))
+            Component c;
+            if (walkJoiners.Count > 0 && (i >= pass.Count || walkJoiners.Peek().Sequence < pass[i].Sequence))
+            {
+                c = walkJoiners.Dequeue();
+            }
+            else if (i < pass.Count)
+            {
+                c = pass[i++];
+            }
+            else
+            {
+                break;
+            }
+            walkedTo = c.Sequence;
+            if (!c.Asleep && c.Enabled && c.Started && c.IsAlive)
             {
                 Call(c, call);
             }
         }
+        walking = Component.Steps.None;
         pass.Clear();
     }
 

@@ -10,6 +10,11 @@ public sealed partial class EngineCore
     private readonly List<Component> components = [];
     private readonly List<Component> notStarted = [];
     private readonly List<Component> pass = [];
+    // The components whose type has a step of each kind, so a frame calls no empty method.
+    private readonly List<Component> fixedSteppers = [];
+    private readonly List<Component> frameSteppers = [];
+    private readonly List<Component> lateSteppers = [];
+    private readonly List<Renderer> renderers = [];
 
     public EngineCore() : this(TimeProvider.System) { }
 
@@ -53,6 +58,19 @@ public sealed partial class EngineCore
         }
         return found;
     }
+
+    /// <summary>
+    /// Every renderer of this engine that was not destroyed, in creation order: the flat list that a
+    /// host draws from, kept as renderers come and go instead of searched for each frame.
+    /// </summary>
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    /// <summary>
+    /// Grows whenever a renderer is added, destroyed, enabled or disabled, or given another mesh or
+    /// material, or a transform changes its parent, so that a
+    /// host that keeps what it learnt from <see cref="Renderers"/> and the hierarchy knows when to look again.
+    /// </summary>
+    public long SceneVersion { get; private set; }
 
     /// <summary>The first live scene object of that name, or none.</summary>
     public SceneObject? Find(string name)
@@ -108,15 +126,52 @@ public sealed partial class EngineCore
 
     internal void Register(Component component)
     {
+        component.Sequence = nextSequence++;
+        component.Listed = true;
         components.Add(component);
         notStarted.Add(component);
+        Track(component, add: true);
     }
 
     internal void Unregister(Component component)
     {
+        ForgetSleeper(component);
         components.Remove(component);
         notStarted.Remove(component);
+        Track(component, add: false);
     }
+
+    // The lists of the steps that the component's type has, and the renderer list.
+    private void Track(Component component, bool add)
+    {
+        Component.Steps steps = component.OwnSteps;
+        Track(fixedSteppers, component, add, (steps & Component.Steps.Fixed) != 0);
+        Track(frameSteppers, component, add, (steps & Component.Steps.Frame) != 0);
+        Track(lateSteppers, component, add, (steps & Component.Steps.Late) != 0);
+        if (component is Renderer renderer)
+        {
+            Track(renderers, renderer, add, true);
+            SceneVersion++;
+        }
+    }
+
+    private static void Track<T>(List<T> list, T item, bool add, bool belongs)
+    {
+        if (!belongs)
+        {
+            return;
+        }
+        if (add)
+        {
+            list.Add(item);
+        }
+        else
+        {
+            list.Remove(item);
+        }
+    }
+
+    internal void HierarchyChanged() => SceneVersion++;
 
     /// <summary>Calls one engine notification of a component; what it throws goes to the console.</summary>
     internal void Call(Component component, Action<Component> call)

@@ -20,6 +20,9 @@ public sealed class EngineTime
     /// <summary>Frames stepped so far.</summary>
     public long FrameCount { get; internal set; }
 
+    /// <summary>Fixed steps stepped so far.</summary>
+    public long FixedStepCount { get; internal set; }
+
     /// <summary>Length of the fixed step in seconds (0.02 by default).</summary>
     public float FixedStep
     {

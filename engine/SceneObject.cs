@@ -31,6 +31,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Keeps this object's whole hierarchy (from its root) alive across scene loads.</summary>
     public void KeepAcrossSceneLoads() => Transform.Root.SceneObject.survivesSceneLoad = true;
 
+    /// <summary>A renderer of this object was drawn where it was not before, or is no longer drawn.</summary>
+    public event Action<SceneObject>? VisibilityChanged;
+
     /// <summary>Creates a component of type T on this object: created, then enabled.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
@@ -85,6 +88,8 @@ public sealed class SceneObject : EngineObject
     }
 
     internal void Remove(Component component) => components.Remove(component);
+
+    internal void TellVisibility() => VisibilityChanged?.Invoke(this);
 
     public override string ToString() => Name;
 }

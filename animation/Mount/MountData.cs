@@ -2,8 +2,10 @@ using Zorv.Engine;
 
 /// <summary>
 /// Mount points of a GPU-skinned model, which has no bone objects to parent to: one child object
-/// per mount track, moved every frame along the track of the animation that the model plays, one
+/// per mount track, moved each frame along the track of the animation that the model plays, one
 /// record per thirtieth of a second of the animation, between records by interpolation. While a
+/// host draws nothing that the points carry, they are not moved; they are placed again the moment
+/// something shows. While a
 /// <see cref="BaseAnimation"/> plays the animation the track follows the shader's clip time (its
 /// speed, offset, freeze, blend and hold); otherwise it runs on the frame clock and repeats from
 /// its first record when it runs out.
@@ -21,15 +23,36 @@ public class MountData : Component
     internal readonly Dictionary<(int point, string animation), List<mData>> dic = new();
     internal readonly List<Transform> mountPoints = [];
     internal string? nowAnimation;
-    internal float time;
+
+    /// <summary>Seconds into the current animation's track: frame time since it was set, standing while there is none.</summary>
+    internal float time
+    {
+        get => nowAnimation is { Length: 0 } ? timeValue : timeValue + (float)(Engine.Time.TotalTime - timeFrom);
+        set
+        {
+            timeValue = value;
+            timeFrom = Engine.Time.TotalTime;
+        }
+    }
+
+    // The track clock runs on the engine's time, so that no frame call is needed to move it.
+    private float timeValue;
+    private double timeFrom;
 
     // The player whose clip the tracks follow; none while they run on the frame clock.
     private BaseAnimation? player;
 
+    // The mount points as a frame places them, set once they are made.
+    private Transform[] points = [];
+
     // The tracks of an animation, one slot per mount point (none where a point has no track), so
-    // that a frame places the points without looking their keys up again.
-    private readonly TrackSet now = new();
-    private readonly TrackSet old = new();
+    // that a frame places the points without looking their keys up again. Kept in this object
+    // rather than in helpers of their own: a crowd places thousands a frame, and each object more
+    // to reach is a cache miss more.
+    private List<mData>?[] nowTracks = [];
+    private List<mData>?[] oldTracks = [];
+    private string? nowTracksOf;
+    private string? oldTracksOf;
 
     /// <summary>
     /// Follows the tracks of the animation from their start on the frame clock. The empty name stops
@@ -53,21 +76,66 @@ public class MountData : Component
         player = animation;
     }
 
-    protected override void OnStart() => ReadTracks();
-
-    protected override void OnUpdate() => Step(Engine.Time.FrameDuration);
+    protected override void OnStart()
+    {
+        ReadTracks();
+        foreach (Transform point in points)
+        {
+            point.SceneObject.VisibilityChanged += PointSeen;
+        }
+    }
 
     // Placed after every frame call, from the values that the shader draws this frame.
     protected override void OnLateUpdate() => Place();
 
-    /// <summary>The per-frame step: advance the track's own clock (the placing comes after every frame call).</summary>
-    internal void Step(float frameDuration)
+    /// <summary>
+    /// A host started or stopped drawing what a mount point carries. While nothing of any point is
+    /// drawn the points are not placed; they are placed at once when something shows again, from
+    /// the clip time, so they are right when drawn. Points that carry no renderer count as seen.
+    /// </summary>
+    private void PointSeen(SceneObject changed)
     {
-        if (nowAnimation is { Length: 0 })
+        if (!IsAlive)
         {
             return;
         }
-        time += frameDuration;
+        if (AllHidden())
+        {
+            Sleep();
+        }
+        else if (Sleeping)
+        {
+            Wake();
+            Place();
+        }
+    }
+
+    private bool AllHidden()
+    {
+        if (points.Length == 0)
+        {
+            return false;
+        }
+        foreach (Transform point in points)
+        {
+            bool carries = false;
+            foreach (Component c in point.SceneObject.Components)
+            {
+                if (c is Renderer r && r.IsAlive)
+                {
+                    if (r.Visible)
+                    {
+                        return false;
+                    }
+                    carries = true;
+                }
+            }
+            if (!carries)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Places the mount points: the player's clip times when it plays the animation, else the track time.</summary>
@@ -84,24 +152,22 @@ public class MountData : Component
             blendOut = default;
             blend = 1f;
         }
-        now.Find(this, track.Animation);
-        if (blend < 1f)
+        List<mData>?[] tracks = FindTracks(ref nowTracks, ref nowTracksOf, track.Animation);
+        List<mData>?[] blendingOut = blend < 1f ? FindTracks(ref oldTracks, ref oldTracksOf, blendOut.Animation) : [];
+        Transform[] placed = points;
+        for (int i = 0; i < tracks.Length && i < placed.Length; i++)
         {
-            old.Find(this, blendOut.Animation);
-        }
-        for (int i = 0; i < now.Tracks.Length; i++)
-        {
-            List<mData>? records = now.Tracks[i];
+            List<mData>? records = tracks[i];
             if (records is null)
             {
                 continue;
             }
             Pose pose = Pose.At(records, track);
-            if (blend < 1f && old.Tracks[i] is { } oldRecords)
+            if (i < blendingOut.Length && blendingOut[i] is { } oldRecords)
             {
                 pose = Pose.Mix(Pose.At(oldRecords, blendOut), pose, blend);
             }
-            Transform point = mountPoints[i];
+            Transform point = placed[i];
             point.LocalPosition = pose.Position;
             point.LocalRotation = pose.Rotation;
             point.LocalScale = pose.Scale;
@@ -110,6 +176,18 @@ public class MountData : Component
 
     /// <summary>Creates the mount points and reads their tracks, up to the first track that fails.</summary>
     private void ReadTracks()
+    {
+        try
+        {
+            ReadEachTrack();
+        }
+        finally
+        {
+            points = [.. mountPoints];
+        }
+    }
+
+    private void ReadEachTrack()
     {
         TextResource[] texts = mountTexts ?? [];
         for (int i = 0; i < texts.Length; i++)
@@ -134,27 +212,21 @@ public class MountData : Component
     }
 
     /// <summary>The tracks of one animation, looked up again only when the animation changes.</summary>
-    private sealed class TrackSet
+    private List<mData>?[] FindTracks(ref List<mData>?[] tracks, ref string? of, string name)
     {
-        private string? animation;
-
-        public List<mData>?[] Tracks { get; private set; } = [];
-
-        public void Find(MountData owner, string name)
+        if (tracks.Length == mountPoints.Count && string.Equals(of, name, StringComparison.Ordinal))
         {
-            if (Tracks.Length == owner.mountPoints.Count && string.Equals(animation, name, StringComparison.Ordinal))
-            {
-                return;
-            }
-            if (Tracks.Length != owner.mountPoints.Count)
-            {
-                Tracks = new List<mData>?[owner.mountPoints.Count];
-            }
-            for (int i = 0; i < Tracks.Length; i++)
-            {
-                Tracks[i] = owner.dic.GetValueOrDefault((i, name));
-            }
-            animation = name;
+            return tracks;
         }
+        if (tracks.Length != mountPoints.Count)
+        {
+            tracks = new List<mData>?[mountPoints.Count];
+        }
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            tracks[i] = dic.GetValueOrDefault((i, name));
+        }
+        of = name;
+        return tracks;
     }
 }

@@ -8,17 +8,23 @@ public partial class BaseAnimation
     /// </summary>
     internal void Step(float frameDuration)
     {
+        if (resting)
+        {
+            // Woken: the frames slept through count, this one is added below.
+            timerValue += (float)(Engine.Time.TotalTime - restedAt - frameDuration);
+            resting = false;
+        }
         Renderer? renderer = FindRenderer();
         if (isFrezz && renderer is not null)
         {
             // The shader's clock and the offsets cancel, so the pose holds (the clip blending out too).
-            renderer.ReadValues(frezzblock!);
-            frezzblock!.SetFloat(ANIM_OFF, frezzblock.GetFloat(ANIM_OFF) - frameDuration);
+            shownOff = renderer.GetFloat(ANIM_OFF) - frameDuration;
+            renderer.SetFloat(ANIM_OFF, shownOff);
             if (isBlend)
             {
-                frezzblock.SetFloat(OLD_ANIM_OFF, frezzblock.GetFloat(OLD_ANIM_OFF) - frameDuration);
+                shownOldOff = renderer.GetFloat(OLD_ANIM_OFF) - frameDuration;
+                renderer.SetFloat(OLD_ANIM_OFF, shownOldOff);
             }
-            Apply(renderer, frezzblock);
         }
         if (isBlend)
         {
@@ -28,26 +34,67 @@ public partial class BaseAnimation
             }
             else
             {
-                renderer.ReadValues(blendblock!);
-                float blend = blendblock!.GetFloat(BLEND) + frameDuration * blendSpeed;
+                float blend = renderer.GetFloat(BLEND) + frameDuration * blendSpeed;
                 if (blend >= 1f)
                 {
                     blend = 1f;
                     isBlend = false;
                 }
-                blendblock.SetFloat(BLEND, blend);
-                Apply(renderer, blendblock);
+                renderer.SetFloat(BLEND, blend);
+                shownBlend = blend;
             }
         }
-        timer += frameDuration;
+        timerValue += frameDuration;
         if (!isLoop && renderer is not null && shownPause < 0.5f && AtEnd())
         {
-            renderer.ReadValues(changeblock);
-            changeblock.SetFloat(PAUSE, 1f);
-            Apply(renderer, changeblock);
+            renderer.SetFloat(PAUSE, 1f);
+            shownPause = 1f;
         }
+    }
+
+    /// <summary>
+    /// With no freeze, blend or coming end to watch, the player sleeps: a crowd that plays looping
+    /// clips costs nothing per frame, the shader plays them from the values alone. A clip that does
+    /// not loop wakes it shortly before its end, which the frames then watch for.
+    /// </summary>
+    private void RestIfIdle()
+    {
+        if (isFrezz || isBlend)
+        {
+            return;
+        }
+        if (!isLoop && shownPause < 0.5f && render is not null)
+        {
+            if (playing is null)
+            {
+                return;
+            }
+            float left = shownSpeed > 0f ? (maxTime - ClipTime(Engine.Time.TimeSinceSceneLoad)) / shownSpeed : float.PositiveInfinity;
+            if (left <= WAKE_BEFORE_END)
+            {
+                return;
+            }
+            SleepFor(left - WAKE_BEFORE_END);
+        }
+        else
+        {
+            Sleep();
+        }
+        Rested();
+    }
+
+    private void Rested()
+    {
+        resting = true;
+        restedAt = Engine.Time.TotalTime;
     }
 
     // Before the first clip there is no clip time: the editor's loop flag holds the pose after a frame.
     private bool AtEnd() => playing is null ? timer > maxTime : ClipTime(Engine.Time.TimeSinceSceneLoad) >= maxTime;
+
+    // Seconds of scene time before a clip's end at which a sleeping player starts watching it.
+    private const float WAKE_BEFORE_END = 0.05f;
+    private float timerValue;
+    private bool resting;
+    private double restedAt;
 }

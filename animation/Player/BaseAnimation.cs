@@ -23,7 +23,16 @@ public partial class BaseAnimation : Component
 
     internal Renderer? render;
     internal readonly Dictionary<string, animationData> dic = new(StringComparer.Ordinal);
-    internal float timer;
+    /// <summary>Seconds since the current clip started, in frame durations (also while frozen).</summary>
+    internal float timer
+    {
+        get => resting ? timerValue + (float)(Engine.Time.TotalTime - restedAt) : timerValue;
+        set
+        {
+            timerValue = value;
+            resting = false;
+        }
+    }
 
     /// <summary>Whether the current clip loops; before the first clip, whether to hold the pose from the first frame on.</summary>
     public bool isLoop;
@@ -87,6 +96,7 @@ public partial class BaseAnimation : Component
             return;
         }
         bool wasFrozen = isFrezz;
+        Wake();
         timer = 0f;
         isFrezz = false;
         Renderer? renderer = FindRenderer();
@@ -124,6 +134,8 @@ public partial class BaseAnimation : Component
         {
             return;
         }
+        // The end of a clip that does not loop moves with the speed: the next step works it out again.
+        Wake();
         renderer.ReadValues(changeblock);
         float v = changeblock.GetFloat(SPEED);
         float t = Engine.Time.TimeSinceSceneLoad;
@@ -137,7 +149,11 @@ public partial class BaseAnimation : Component
     }
 
     /// <summary>Holds the current pose until <see cref="Resume"/> or the next clip change.</summary>
-    public void Frezz() => isFrezz = true;
+    public void Frezz()
+    {
+        isFrezz = true;
+        Wake();
+    }
 
     public void Resume() => isFrezz = false;
 
@@ -168,7 +184,11 @@ public partial class BaseAnimation : Component
 
     protected override void OnStart() => ReadClipTable();
 
-    protected override void OnUpdate() => Step(Engine.Time.FrameDuration);
+    protected override void OnUpdate()
+    {
+        Step(Engine.Time.FrameDuration);
+        RestIfIdle();
+    }
 
     /// <summary>
     /// The offset c' that keeps the clip time at scene time t when the speed goes from v to s:

@@ -31,17 +31,17 @@ internal static class FpsBench
             rows.Add((count, gpu, cpu));
         }
         Console.WriteLine($"Crowd frames per second, {options.Width}x{options.Height}, {options.Seconds:0.#} s per run, renderer: {Rlgl.GetVersion()}");
-        Console.WriteLine("| characters | GPU-skinned fps | CPU-skinned fps | GPU / CPU fps | animation components ms/frame | our CPU ms/frame (components, culling, LOD, instances) | drawn near + far | CPU skinning ms/frame (CPU run) |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| characters | GPU-skinned fps | CPU-skinned fps | GPU / CPU fps | animation components ms/frame | our CPU ms/frame (components, culling, LOD, instances) | game code ms/frame (the crowd's minds) | drawn near + far | CPU skinning ms/frame (CPU run) |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach ((int count, Result gpu, Result cpu) in rows)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {count} | {gpu.Fps:0.0} | {cpu.Fps:0.0} | {gpu.Fps / cpu.Fps:0.00}x | {gpu.AnimationMs:0.000} | {gpu.AnimationMs + gpu.CollectMs:0.000} | {gpu.Near:0} + {gpu.Far:0} | {cpu.SkinMs:0.000} |"));
+                $"| {count} | {gpu.Fps:0.0} | {cpu.Fps:0.0} | {gpu.Fps / cpu.Fps:0.00}x | {gpu.AnimationMs:0.000} | {gpu.AnimationMs + gpu.CollectMs:0.000} | {gpu.GameMs:0.000} | {gpu.Near:0} + {gpu.Far:0} | {cpu.SkinMs:0.000} |"));
         }
         return 0;
     }
 
-    private readonly record struct Result(double Fps, double AnimationMs, double CollectMs, double SkinMs, double Near, double Far);
+    private readonly record struct Result(double Fps, double AnimationMs, double CollectMs, double GameMs, double SkinMs, double Near, double Far);
 
     private static Result Measure(DesktopHost host, SkinningMode mode, int count, BenchOptions options)
     {
@@ -55,11 +55,12 @@ internal static class FpsBench
         long start = Stopwatch.GetTimestamp();
         long limit = (long)(options.Seconds * Stopwatch.Frequency);
         int frames = 0;
-        double animation = 0, collect = 0, skinning = 0, near = 0, far = 0;
+        double animation = 0, collect = 0, game = 0, skinning = 0, near = 0, far = 0;
         while (Stopwatch.GetTimestamp() - start < limit && !Raylib.WindowShouldClose() && !StopRequest.Requested)
         {
             Draw(session);
             animation += AnimationMeter.Current.LastFrameTotal;
+            game += AnimationMeter.Current.LastFrameGame;
             collect += session.LastCollectMs;
             near += session.LastDrawn.Near;
             far += session.LastDrawn.Far;
@@ -68,7 +69,7 @@ internal static class FpsBench
         }
         double seconds = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
         int n = Math.Max(1, frames);
-        return new Result(frames / seconds, animation / n, collect / n, skinning / n, near / n, far / n);
+        return new Result(frames / seconds, animation / n, collect / n, game / n, skinning / n, near / n, far / n);
     }
 
     private static void Draw(CrowdSession session)

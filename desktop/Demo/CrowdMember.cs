@@ -7,7 +7,8 @@ namespace Zorv.Desktop.Demo;
 /// One character's own mind: on its own timers it changes gait with a blend, changes speed,
 /// freezes and resumes, turns, and walks or runs across the field; its timed event makes it jump
 /// every few seconds on the fixed step, and a second event at the jump's baked landing frame puffs
-/// dust. A driven character leaves its choices to the player.
+/// dust. A driven character leaves its choices to the player. It decides on due times, not on
+/// countdowns: one that stands, is frozen or is in the air sleeps until its next decision.
 /// </summary>
 internal sealed class CrowdMember : Component
 {
@@ -25,10 +26,17 @@ internal sealed class CrowdMember : Component
 
     private string gait = "idle";
     private float speed = 1f;
-    private float nextChoice;
-    private float frozenFor;
-    private float jumpLeft;
+    private bool driven;
+    // Engine times of the next choice, of the thaw and of the landing; 0 for none.
+    private double choiceAt;
+    private double thawAt;
+    private double landAt;
     private int jumpEvery;
+    // Its own transform, the engine's time and the way it faces, kept at hand for each frame.
+    private Transform self = null!;
+    private EngineTime time = null!;
+    private Vector3 heading = Vector3.UnitZ;
+    private Quaternion facing = Quaternion.Identity;
     private int eventTicks;
 
     /// <summary>Times this character has jumped.</summary>
@@ -38,25 +46,35 @@ internal sealed class CrowdMember : Component
     public int Landings { get; private set; }
 
     /// <summary>Set while the player drives the character: it makes no choices of its own.</summary>
-    public bool Driven { get; set; }
+    public bool Driven
+    {
+        get => driven;
+        set
+        {
+            driven = value;
+            Wake();
+        }
+    }
 
     public string Gait => gait;
     public float Speed => speed;
     public bool Frozen => animation.IsFrozen;
-    public bool Jumping => jumpLeft > 0f;
+    public bool Jumping => landAt > 0;
 
     /// <summary>Plays a gait, blending from the current clip or not.</summary>
     public void Drive(string clip, bool blend)
     {
         gait = clip;
-        jumpLeft = 0f;
+        landAt = 0;
         animation.changeAnimation(clip, 0f, blend);
+        Wake();
     }
 
     public void SetSpeed(float s)
     {
         speed = s;
         animation.changeSpeed(s);
+        Wake();
     }
 
     public void ToggleFreeze()
@@ -69,6 +87,7 @@ internal sealed class CrowdMember : Component
         {
             animation.Frezz();
         }
+        Wake();
     }
 
     /// <summary>Plays the one-shot jump; it lands back in the gait.</summary>
@@ -77,11 +96,18 @@ internal sealed class CrowdMember : Component
         Jumps++;
         animation.changeAnimation("jump", 0f, true);
         float pace = MathF.Max(0.05f, MathF.Abs(speed));
-        jumpLeft = animation.AnimLength("jump") / pace + 0.15f;
+        landAt = Now + animation.AnimLength("jump") / pace + 0.15f;
+        Wake();
         // The landing event: a timer started with the jump fires at the baked landing frame.
         events.removeEvent(LAND_KEY);
         events.addEvent(landingSeconds / pace, LAND_KEY, OnLanded);
         events.startAnimator(LAND_KEY, true);
+    }
+
+    protected override void OnCreate()
+    {
+        self = Transform;
+        time = Engine.Time;
     }
 
     protected override void OnStart()
@@ -90,7 +116,7 @@ internal sealed class CrowdMember : Component
         speed = 0.8f + 0.4f * random.NextSingle();
         animation.changeSpeed(speed);
         animation.changeAnimation(gait, animation.AnimLength(gait) * random.NextSingle(), false);
-        nextChoice = 1f + 4f * random.NextSingle();
+        choiceAt = Now + 1f + 4f * random.NextSingle();
         jumpEvery = 4 + random.Next(5);
         // Fires first after up to two seconds, then every second: a jump at every jumpEvery-th tick.
         events.addEvent(2f * random.NextSingle(), JUMP_KEY, OnJumpTick);
@@ -99,18 +125,23 @@ internal sealed class CrowdMember : Component
 
     protected override void OnUpdate()
     {
-        float dt = Engine.Time.FrameDuration;
-        if (jumpLeft > 0f)
+        // The character's mind is the game's, not the animation's: metered apart.
+        AnimationMeter.Current.Enter(AnimationMeter.Part.Game);
+        double now = Now;
+        if (landAt > 0)
         {
-            jumpLeft -= dt;
-            if (jumpLeft <= 0f)
+            if (now < landAt)
             {
-                // The jump lands standing: back to the gait without a blend.
-                animation.changeAnimation(gait, 0f, false);
+                RestUntil(landAt, now);
+                return;
             }
+            // The jump lands standing: back to the gait without a blend.
+            landAt = 0;
+            animation.changeAnimation(gait, 0f, false);
             return;
         }
-        if (Driven)
+        float dt = time.FrameDuration;
+        if (driven)
         {
             if (!animation.IsFrozen)
             {
@@ -118,23 +149,39 @@ internal sealed class CrowdMember : Component
             }
             return;
         }
-        if (frozenFor > 0f)
+        if (thawAt > 0)
         {
-            frozenFor -= dt;
-            if (frozenFor <= 0f)
+            if (now < thawAt)
             {
-                animation.Resume();
+                RestUntil(thawAt, now);
+                return;
             }
+            thawAt = 0;
+            animation.Resume();
             return;
         }
-        nextChoice -= dt;
-        if (nextChoice <= 0f)
+        if (now >= choiceAt)
         {
             Choose();
-            nextChoice = 2f + 4f * random.NextSingle();
+            choiceAt = now + 2f + 4f * random.NextSingle();
+            if (thawAt > 0)
+            {
+                return;
+            }
+        }
+        if (Pace == 0f)
+        {
+            RestUntil(choiceAt, now);
+            return;
         }
         Move(dt);
     }
+
+    private double Now => time.TotalTime;
+
+    private float Pace => gait switch { "walk" => 1.1f, "run" => 3.2f, _ => 0f } * speed;
+
+    private void RestUntil(double at, double now) => SleepFor((float)(at - now));
 
     private void Choose()
     {
@@ -155,19 +202,19 @@ internal sealed class CrowdMember : Component
         }
         else if (roll < 0.85)
         {
-            frozenFor = 0.6f + 1.2f * random.NextSingle();
+            thawAt = Now + 0.6f + 1.2f * random.NextSingle();
             animation.Frezz();
         }
         else
         {
-            Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, (random.NextSingle() - 0.5f) * 2.5f);
+            self.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, (random.NextSingle() - 0.5f) * 2.5f);
         }
     }
 
     private void OnJumpTick(string key)
     {
         eventTicks++;
-        if (Driven || eventTicks % jumpEvery != 0 || jumpLeft > 0f || frozenFor > 0f)
+        if (driven || eventTicks % jumpEvery != 0 || landAt > 0 || thawAt > 0)
         {
             return;
         }
@@ -184,16 +231,21 @@ internal sealed class CrowdMember : Component
 
     private void Move(float dt)
     {
-        float pace = gait switch { "walk" => 1.1f, "run" => 3.2f, _ => 0f } * speed;
+        float pace = Pace;
         if (pace == 0f)
         {
             return;
         }
-        Vector3 p = Transform.LocalPosition + Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation) * (pace * dt);
+        if (self.LocalRotation != facing)
+        {
+            facing = self.LocalRotation;
+            heading = Vector3.Transform(Vector3.UnitZ, facing);
+        }
+        Vector3 p = self.LocalPosition + heading * (pace * dt);
         // Walk off one edge of the field, come back at the other.
         p.X = Wrap(p.X);
         p.Z = Wrap(p.Z);
-        Transform.LocalPosition = p;
+        self.LocalPosition = p;
     }
 
     private float Wrap(float v) => v > fieldHalf ? v - 2f * fieldHalf : v < -fieldHalf ? v + 2f * fieldHalf : v;

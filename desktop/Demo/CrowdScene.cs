@@ -28,6 +28,10 @@ internal sealed class CrowdScene
         var members = new List<CrowdMember>(count);
         var puffs = new Game.DustPuffs();
         float landing = LandingSeconds(assets.Animation);
+        // Components are added kind by kind across the crowd, each character's in the same order as
+        // one at a time: the engine then steps each kind in one run, its data side by side in memory.
+        var renderers = new Renderer[count];
+        var seeds = new int[count];
         for (int i = 0; i < count; i++)
         {
             SceneObject character = core.CreateSceneObject("character" + i);
@@ -41,21 +45,39 @@ internal sealed class CrowdScene
             renderer.Mesh = assets.CharacterMesh;
             renderer.SharedMaterial = assets.SkinMaterial;
             Tint(renderer, random);
-
-            MeteredMountData mounts = character.AddComponent<MeteredMountData>();
-            mounts.mountTexts = assets.MountTracks;
-            HumanoidAnimation animation = character.AddComponent<HumanoidAnimation>();
-            animation.mountdata = mounts;
-            animation.blendSpeed = 2.5f;
-            MeteredAnimatorEvent events = character.AddComponent<MeteredAnimatorEvent>();
-            PropMounter props = character.AddComponent<PropMounter>();
-            props.mounts = mounts;
+            renderers[i] = renderer;
+            seeds[i] = random.Next();
+        }
+        var mounts = new MeteredMountData[count];
+        for (int i = 0; i < count; i++)
+        {
+            mounts[i] = renderers[i].SceneObject.AddComponent<MeteredMountData>();
+            mounts[i].mountTexts = assets.MountTracks;
+        }
+        var animations = new HumanoidAnimation[count];
+        for (int i = 0; i < count; i++)
+        {
+            animations[i] = renderers[i].SceneObject.AddComponent<HumanoidAnimation>();
+            animations[i].mountdata = mounts[i];
+            animations[i].blendSpeed = 2.5f;
+        }
+        var events = new MeteredAnimatorEvent[count];
+        for (int i = 0; i < count; i++)
+        {
+            events[i] = renderers[i].SceneObject.AddComponent<MeteredAnimatorEvent>();
+        }
+        for (int i = 0; i < count; i++)
+        {
+            PropMounter props = renderers[i].SceneObject.AddComponent<PropMounter>();
+            props.mounts = mounts[i];
             props.assets = assets;
-
-            CrowdMember member = character.AddComponent<CrowdMember>();
-            member.animation = animation;
-            member.events = events;
-            member.random = new Random(random.Next());
+        }
+        for (int i = 0; i < count; i++)
+        {
+            CrowdMember member = renderers[i].SceneObject.AddComponent<CrowdMember>();
+            member.animation = animations[i];
+            member.events = events[i];
+            member.random = new Random(seeds[i]);
             member.fieldHalf = half;
             member.landingSeconds = landing;
             member.puffs = puffs;

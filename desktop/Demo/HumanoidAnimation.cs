@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Zorv.Desktop.Demo;
 
 /// <summary>The player of the humanoid's clip table, timed by the meter.</summary>
@@ -13,8 +11,7 @@ internal sealed class HumanoidAnimation : BaseAnimation
 
     protected override void OnUpdate()
     {
-        long start = Stopwatch.GetTimestamp();
+        AnimationMeter.Current.Enter(AnimationMeter.Part.Player);
         base.OnUpdate();
-        AnimationMeter.Current.AddPlayer(start);
     }
 }

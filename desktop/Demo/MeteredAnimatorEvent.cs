@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Zorv.Desktop.Demo;
 
 /// <summary>Timed events timed by the meter.</summary>
@@ -7,8 +5,7 @@ internal sealed class MeteredAnimatorEvent : AnimatorEvent
 {
     protected override void OnFixedUpdate()
     {
-        long start = Stopwatch.GetTimestamp();
+        AnimationMeter.Current.Enter(AnimationMeter.Part.Events);
         base.OnFixedUpdate();
-        AnimationMeter.Current.AddEvents(start);
     }
 }

@@ -6,8 +6,9 @@ internal sealed class BenchOptions
     public const string USAGE = """
         Usage: Zorv.Desktop bench [options]
         Frames per second of GPU- against CPU-skinned crowds, and our CPU time per frame (animation
-        components, culling, level of detail, instance data) beside the animation components alone,
-        measured at a fixed step so that a slow renderer adds no catch-up steps.
+        components, culling, level of detail, instance data) beside the animation components alone
+        and the game's own code (the crowd's minds), measured at a fixed step so that a slow
+        renderer adds no catch-up steps.
         Options:
           --counts A,B,C      crowd sizes (default 100,1000,10000)
           --seconds S         measuring time per run (default 4)

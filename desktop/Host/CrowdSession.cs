@@ -128,7 +128,7 @@ internal sealed class CrowdSession : IDisposable
         Raylib.DrawText($"{Raylib.GetFPS()} fps", 18, 16, 20, Color.White);
         (int near, int far) = LastDrawn;
         Raylib.DrawText($"{scene.Members.Count} characters, {(renderer.Mode == SkinningMode.Gpu ? "GPU" : "CPU")} skinned, {near} + {far} far drawn", 18, 40, 20, Color.White);
-        Raylib.DrawText($"animation CPU {meter.LastFrameTotal:0.000} ms/frame (player {player:0.000}, mounts {mounts:0.000}, events {events:0.000}), culling+LOD+instances {LastCollectMs:0.000}", 18, 66, 10, Color.White);
+        Raylib.DrawText($"animation CPU {meter.LastFrameTotal:0.000} ms/frame (player {player:0.000}, mounts {mounts:0.000}, events {events:0.000}), culling+LOD+instances {LastCollectMs:0.000}, game {meter.LastFrameGame:0.000}", 18, 66, 10, Color.White);
         string skinning = renderer.Mode == SkinningMode.Cpu ? $", CPU skinning {renderer.LastCpuSkinMs:0.000} ms/frame" : "";
         Raylib.DrawText($"jumps so far {scene.Members.Sum(m => m.Jumps)}, landings {scene.Members.Sum(m => m.Landings)}{skinning}", 18, 80, 10, Color.White);
         foreach (IOverlay overlay in Overlays)

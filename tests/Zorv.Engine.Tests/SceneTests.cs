@@ -111,4 +111,29 @@ public class SceneTests
         obj.Destroy();
         Assert.Throws<InvalidOperationException>(() => obj.AddComponent<Probe>());
     }
+
+    [Fact]
+    public void The_renderer_list_and_the_scene_version_follow_renderers_and_parents()
+    {
+        var a = engine.CreateSceneObject("a");
+        var b = engine.CreateSceneObject("b");
+        long start = engine.SceneVersion;
+        Renderer first = a.AddComponent<Renderer>();
+        b.AddComponent<Probe>();
+        Renderer second = b.AddComponent<Renderer>();
+        Assert.Equal([first, second], engine.Renderers);
+        long added = engine.SceneVersion;
+        Assert.True(added > start);
+
+        b.Transform.SetParent(a.Transform);
+        long parented = engine.SceneVersion;
+        Assert.True(parented > added);
+
+        first.Destroy();
+        Assert.Equal([second], engine.Renderers);
+        Assert.True(engine.SceneVersion > parented);
+
+        a.Destroy();
+        Assert.Empty(engine.Renderers);
+    }
 }

@@ -98,4 +98,62 @@ public class TransformTests
         b.Destroy();
         Assert.Empty(a.Children);
     }
+
+    // World matrices are kept between reads: each change below must still reach a later read.
+    public static TheoryData<string> Changes => ["child moves", "parent turns", "grandparent scales", "child reparented", "parent detached"];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_kept_world_matrix_follows_every_change_up_the_chain(string change)
+    {
+        var grand = engine.CreateSceneObject("grand").Transform;
+        var parent = engine.CreateSceneObject("parent").Transform;
+        var other = engine.CreateSceneObject("other").Transform;
+        var child = engine.CreateSceneObject("child").Transform;
+        grand.LocalPosition = new Vector3(5, 0, 0);
+        other.LocalPosition = new Vector3(0, 7, 0);
+        parent.SetParent(grand, keepWorldPlacement: false);
+        parent.LocalPosition = new Vector3(0, 0, 2);
+        child.SetParent(parent, keepWorldPlacement: false);
+        child.LocalPosition = new Vector3(1, 0, 0);
+        _ = child.LocalToWorld;
+
+        switch (change)
+        {
+            case "child moves": child.LocalPosition = new Vector3(3, 0, 0); break;
+            case "parent turns": parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f); break;
+            case "grandparent scales": grand.LocalScale = new Vector3(2, 3, 4); break;
+            case "child reparented": child.SetParent(other, keepWorldPlacement: false); break;
+            case "parent detached": parent.SetParent(null, keepWorldPlacement: false); break;
+        }
+
+        Matrix4x4 expected = Chain(child);
+        Assert.Equal(expected, child.LocalToWorld);
+        Near(expected.Translation, child.Position);
+    }
+
+    [Fact]
+    public void The_local_matrix_is_scale_then_rotation_then_translation()
+    {
+        var t = engine.CreateSceneObject("t").Transform;
+        t.LocalScale = new Vector3(2, 3, 4);
+        t.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, -0.2f, 0.9f);
+        t.LocalPosition = new Vector3(-1, 2, 5);
+        Matrix4x4 expected = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        Matrix4x4 actual = t.LocalMatrix;
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+            {
+                Assert.Equal(expected[r, c], actual[r, c], 6);
+            }
+        }
+    }
+
+    // The world matrix built from nothing kept: every local matrix of the chain, multiplied.
+    private static Matrix4x4 Chain(Transform t)
+    {
+        Matrix4x4 m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? m : m * Chain(t.Parent);
+    }
 }
