@@ -10,8 +10,10 @@ public partial class VQMClient
 
     /// <param name="relogin">an attempt of automatic relogin: it uses the saved credentials, and starts only while
     /// the sequence it belongs to is running (a close may have ended it since it was planned)</param>
+    /// <param name="waiter">the waiter of a synchronous login on this thread: an "auth" sent from here hands its
+    /// answer to it (see <see cref="SyncLoginStatus.TakeAuthAnswer"/>)</param>
     private bool Login(AuthDelegate callback, string? token, Dictionary<string, string>? attr, string lang, int timeout,
-        bool relogin = false)
+        bool relogin = false, SyncLoginStatus? waiter = null)
     {
         AuthStatusInfo? record = null;
         bool callNow = false;
@@ -48,7 +50,7 @@ public partial class VQMClient
         }
         if (record != null)
         {
-            StartLogin(record);
+            StartLogin(record, waiter);
         }
         else if (callNow)
         {
@@ -57,7 +59,7 @@ public partial class VQMClient
         return true;
     }
 
-    private void StartLogin(AuthStatusInfo record)
+    private void StartLogin(AuthStatusInfo record, SyncLoginStatus? waiter)
     {
         long liveId = Interlocked.Read(ref liveGateConnectionId);
         if (liveId != 0 && vqmGate.IsConnected())
@@ -69,7 +71,7 @@ public partial class VQMClient
             }
             if (TakeGateConnection(record, liveId) && Register(record, liveId))
             {
-                Auth(record, liveId, false);
+                Auth(record, liveId, false, waiter);
             }
             return;
         }
@@ -174,14 +176,31 @@ public partial class VQMClient
         return false;
     }
 
-    private void Auth(AuthStatusInfo record, long connectionId, bool checkRemainedTimeout)
+    /// <param name="waiter">the synchronous login waiting on this thread, if any: it takes the answer and ends
+    /// the login itself, which spares the answer a hop through the task pool and the waiter a wake-up</param>
+    private void Auth(AuthStatusInfo record, long connectionId, bool checkRemainedTimeout, SyncLoginStatus? waiter = null)
     {
         if (checkRemainedTimeout && !AdjustAuthRemainedTimeout(record))
         {
             return;
         }
         processor.SetConnectionId(connectionId);
-        if (!vqmGate.SendQuest(BuildAuthQuest(record), (answer, errorCode) => AuthAnswered(record, answer, errorCode), record.remainedTimeout))
+        var quest = BuildAuthQuest(record);
+        bool sent;
+        if (waiter != null)
+        {
+            var answer = new SyncAnswerCallback(quest);
+            sent = vqmGate.SendQuest(quest, answer, record.remainedTimeout);
+            if (sent)
+            {
+                waiter.HandAuthAnswer(record, answer);
+            }
+        }
+        else
+        {
+            sent = vqmGate.SendQuest(quest, (answer, errorCode) => AuthAnswered(record, answer, errorCode), record.remainedTimeout);
+        }
+        if (!sent)
         {
             AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_CONNECTION);
         }

@@ -1,3 +1,5 @@
+using com.zorv.proto;
+
 namespace com.zorv.vqm;
 
 public partial class VQMClient
@@ -62,7 +64,24 @@ public partial class VQMClient
         internal bool ok;
         internal int errorCode;
 
+        private AuthStatusInfo? authRecord;
+        private SyncAnswerCallback? authAnswer;
+
         internal void Set() => syncWaiter.Set();
+
+        /// <summary>By the login's own thread: the "auth" it sent answers to this waiter.</summary>
+        internal void HandAuthAnswer(AuthStatusInfo record, SyncAnswerCallback answer)
+        {
+            authRecord = record;
+            authAnswer = answer;
+        }
+
+        /// <summary>
+        /// Waits for the answer of an "auth" handed to this waiter: the quest's answer, time-out or close, each of
+        /// which ends it. None when the login sent no "auth" from the waiting thread.
+        /// </summary>
+        internal (AuthStatusInfo, Answer)? TakeAuthAnswer() =>
+            authAnswer == null ? null : (authRecord!, authAnswer.GetAnswer());
 
         internal void Wait()
         {

@@ -33,7 +33,12 @@ public partial class VQMClient
                 waiter.errorCode = errorCode;
             }
             waiter.Set();
-        }, token, attr, lang, timeout);
+        }, token, attr, lang, timeout, waiter: waiter);
+        if (waiter.TakeAuthAnswer() is var (record, answer))
+        {
+            // The same outcome the asynchronous form's callback would see.
+            AuthAnswered(record, answer, answer.ResultCode());
+        }
         waiter.Wait();
         lock (interLocker)
         {

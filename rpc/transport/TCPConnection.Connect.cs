@@ -33,7 +33,7 @@ public sealed partial class TCPConnection
 
         Interlocked.Exchange(ref connectionId, 0);
         receiver = new StandardReceiver(engine.maxPayloadSize);
-        receiveBuffer = GC.AllocateUninitializedArray<byte>(RECEIVE_BUFFER_SIZE, pinned: true);
+        CreateReceiveBuffer();
         sendAsyncEventArgs = new SocketAsyncEventArgs { RemoteEndPoint = remoteEndPoint };
         sendAsyncEventArgs.Completed += IO_Completed;
         recursionDeepOfReceiveFunction = 0;

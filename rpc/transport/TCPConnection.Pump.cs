@@ -15,7 +15,7 @@ public sealed partial class TCPConnection
         {
             if (!send && (beginClosing || status == TCPClient.ClientStatus.Closed))
             {
-                receiveEnded?.Invoke();
+                ReceiveLoopEnded();
                 return;
             }
             try
@@ -42,7 +42,7 @@ public sealed partial class TCPConnection
                 PumpFailed(send, e);
                 if (!send)
                 {
-                    receiveEnded?.Invoke();
+                    ReceiveLoopEnded();
                 }
                 return;
             }
@@ -51,7 +51,7 @@ public sealed partial class TCPConnection
             {
                 if (!send)
                 {
-                    receiveEnded?.Invoke();
+                    ReceiveLoopEnded();
                 }
                 return;
             }

@@ -19,7 +19,7 @@ public sealed partial class TCPConnection
         }
         else
         {
-            receiveEnded?.Invoke();
+            ReceiveLoopEnded();
         }
     }
 
@@ -46,15 +46,21 @@ public sealed partial class TCPConnection
 
         byte[] data = receiveBuffer!;
         int position = 0;
+        bool more;
         try
         {
-            return Dispatch(data, ref position, transferred);
+            more = Dispatch(data, ref position, transferred);
         }
         finally
         {
             // Answers taken before a broken packet are still delivered.
             FlushDeliveries();
         }
+        if (more)
+        {
+            AdaptReceiveBuffer(transferred);
+        }
+        return more;
     }
 
     private bool Dispatch(byte[] data, ref int position, int transferred)

@@ -14,7 +14,6 @@ public sealed partial class TCPConnection : IEngineConnection, IDisposable
     private const int MaxRecursionDeepOfReceiveFunction = 10;
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives.")]
     private const int MaxRecursionDeepOfSendFunction = 10;
-    private const int RECEIVE_BUFFER_SIZE = 64 * 1024;
 
     /// <summary>Bytes that may wait in the send queue behind a send in flight; beyond it quests are refused.</summary>
     internal const int MAX_SEND_QUEUE_BYTES = 32 * 1024 * 1024;

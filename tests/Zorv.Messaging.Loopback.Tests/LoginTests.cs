@@ -205,4 +205,41 @@ public class LoginTests
         Assert.Single(second.Calls);
         Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
     }
+    /// <summary>A synchronous login on an open gate waits on its own thread for the answer of its "auth".</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_synchronous_login_on_an_open_gate_whose_auth_is_unanswered_ends_by_its_budget_or_a_close_and_joined_logins_hear_it(bool close)
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(7);
+        Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.Login(out _, "wrong"));
+        rig.Service.Faults.Set("auth", Fault.Never, times: 1);
+        var session = rig.Service.WaitForSession(_ => true, Bound.Wait)!;
+        (bool Ok, int Code) outcome = (true, -1);
+        var login = new Thread(() => outcome.Code = client.Login(out outcome.Ok, ServiceRig.TokenOf(7), 2));
+        login.Start();
+        Assert.NotNull(session.WaitForQuest("auth", Bound.Wait, skip: 1));
+        var joined = new AuthProbe();
+        client.Login(joined.Callback, "ignored");
+
+        if (close)
+        {
+            client.Close();
+        }
+        else
+        {
+            rig.EngineSecond();
+            rig.EngineSecond();
+        }
+
+        Assert.True(login.Join(Bound.Wait), "the synchronous login did not end");
+        Assert.False(outcome.Ok);
+        // A close ends the login through the failed "auth" or through the gate's close, whichever comes first.
+        int[] expected = close ? [Transport.ZORV_EC_CORE_CONNECTION_CLOSED, Transport.ZORV_EC_CORE_INVALID_CONNECTION] : [Transport.ZORV_EC_CORE_TIMEOUT];
+        Assert.Contains(outcome.Code, expected);
+        Assert.Equal((false, outcome.Code), joined.Wait());
+        Assert.Single(joined.Calls);
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+    }
 }

@@ -229,4 +229,33 @@ public sealed class BurstTests : LoopbackFixture
         Assert.Equal(TCPClient.ClientStatus.Connected, connection.Status());
         Assert.Equal(QUESTS, side.ReceivedPackets);
     }
+
+    [Fact]
+    public void The_large_receive_buffer_of_a_burst_goes_back_when_the_traffic_calms_and_the_next_burst_arrives_whole()
+    {
+        peer.EchoRaw("echo");
+        var (connection, side) = Connected();
+        var pad = new byte[400];
+
+        void Burst(int quests)
+        {
+            using var all = new CountdownEvent(quests);
+            for (int i = 0; i < quests; i++)
+            {
+                var quest = new Quest("echo");
+                quest.Param("pad", pad);
+                connection.SendQuest(quest, new AnswerDelegateCallback((answer, code) => all.Signal()), 0);
+            }
+            Assert.True(all.Wait(Bound.Wait), all.CurrentCount + " answers missing.");
+        }
+
+        Burst(3000);
+        // One small answer after the burst: the receive that brings it lets the large buffer go.
+        Burst(1);
+        Assert.True(SpinWait.SpinUntil(() => !connection.HoldsLargeReceiveBuffer, Bound.Wait), "The large buffer stayed after the burst.");
+        Burst(3000);
+        Burst(1);
+        Assert.Equal(TCPClient.ClientStatus.Connected, connection.Status());
+        Assert.Equal(3000 + 1 + 3000 + 1, side.ReceivedPackets);
+    }
 }
