@@ -30,7 +30,7 @@ public class ReloginTests
             }
         }
         // Attempt 5 is due 2 s after attempt 4 failed: not at the first pass, at the second.
-        Assert.True(rig.Rig.Center.IsReloginScheduled(client));
+        rig.Rig.WaitReloginScheduled(client);
         rig.Rig.CenterPass();
         Assert.True(rig.Rig.Center.IsReloginScheduled(client));
         Assert.Empty(game.Pending);
@@ -54,7 +54,7 @@ public class ReloginTests
         rig.Service.WaitForLogin(2, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
         Assert.Equal("ReloginCompleted False True " + BUSY + " 1", game.Next());
-        Assert.True(rig.Rig.Center.IsReloginScheduled(client));
+        rig.Rig.WaitReloginScheduled(client);
 
         rig.Service.Faults.Clear("auth");
         client.Close();
@@ -168,6 +168,7 @@ public class ReloginTests
         rig.Service.WaitForLogin(6, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
         Assert.Equal("ReloginCompleted False True " + BUSY + " 1", game.Next());
+        rig.Rig.WaitReloginScheduled(client);
 
         rig.Rig.Center.NetworkReachableChanged(false);
         rig.Rig.CenterPass();

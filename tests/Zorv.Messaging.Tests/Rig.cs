@@ -20,12 +20,20 @@ internal sealed class Rig : IDisposable
     private readonly ClientEngineCore previousEngine;
     private readonly VQMControlCenterCore previousCenter;
     private readonly SemaphoreSlim centerPasses = new(0);
+    private readonly object scheduled = new();
 
     public Rig()
     {
         Engine = new ClientEngineCore(Clock, static () => null);
         Center = new VQMControlCenterCore(Clock, static () => null) { routinePassed = null };
         Center.routinePassed = () => centerPasses.Release();
+        Center.reloginDelayed = () =>
+        {
+            lock (scheduled)
+            {
+                Monitor.PulseAll(scheduled);
+            }
+        };
         previousEngine = ClientEngine.ReplaceCore(Engine);
         previousCenter = VQMControlCenter.ReplaceCore(Center);
         VQMConfig.Config(new VQMConfig());
@@ -45,6 +53,23 @@ internal sealed class Rig : IDisposable
         Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(centerPasses.Wait(Bound.Wait), "no control-center pass");
         Assert.Equal(before + 1, Center.PassCount);
+    }
+
+    /// <summary>
+    /// Waits until the client's retry is on the control center's schedule: the game hears that a retry follows
+    /// before the client puts it there.
+    /// </summary>
+    public void WaitReloginScheduled(VQMClient client)
+    {
+        var deadline = DateTime.UtcNow + Bound.Wait;
+        lock (scheduled)
+        {
+            while (!Center.IsReloginScheduled(client))
+            {
+                var left = deadline - DateTime.UtcNow;
+                Assert.True(left > TimeSpan.Zero && Monitor.Wait(scheduled, left), "the retry was not scheduled");
+            }
+        }
     }
 
     public void Dispose()
