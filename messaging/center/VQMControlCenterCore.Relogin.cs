@@ -5,9 +5,6 @@ internal sealed partial class VQMControlCenterCore
     private Dictionary<VQMClient, long> reloginClients = [];
     private volatile bool networkReachable = true;
 
-    /// <summary>Called after a relogin was put on the schedule; lets tests wait for it.</summary>
-    internal Action? reloginDelayed;
-
     internal bool NetworkReachable => networkReachable;
 
     /// <summary>Schedules a relogin; a client already scheduled keeps the time it was first given.</summary>
@@ -18,7 +15,7 @@ internal sealed partial class VQMControlCenterCore
         {
             reloginClients.TryAdd(client, triggeredMs);
         }
-        reloginDelayed?.Invoke();
+        stateChanged?.Invoke();
     }
 
     /// <summary>Takes a client off the schedule (its relogin was switched off).</summary>
@@ -28,6 +25,7 @@ internal sealed partial class VQMControlCenterCore
         {
             reloginClients.Remove(client);
         }
+        stateChanged?.Invoke();
     }
 
     internal bool IsReloginScheduled(VQMClient client)

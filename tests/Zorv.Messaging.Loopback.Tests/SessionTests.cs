@@ -125,7 +125,7 @@ public class SessionTests
         Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(5)));
         rig.Service.WaitForLogin(5, Bound.Wait)!.Close();
         Assert.Equal("SessionClosed 0", game.Next());
-        Assert.Equal(0, rig.Rig.Center.SessionCount);
+        rig.Rig.WaitSessionCount(0);
     }
 
     [Fact]

@@ -20,18 +20,18 @@ internal sealed class Rig : IDisposable
     private readonly ClientEngineCore previousEngine;
     private readonly VQMControlCenterCore previousCenter;
     private readonly SemaphoreSlim centerPasses = new(0);
-    private readonly object scheduled = new();
+    private readonly object centerChanged = new();
 
     public Rig()
     {
         Engine = new ClientEngineCore(Clock, static () => null);
         Center = new VQMControlCenterCore(Clock, static () => null) { routinePassed = null };
         Center.routinePassed = () => centerPasses.Release();
-        Center.reloginDelayed = () =>
+        Center.stateChanged = () =>
         {
-            lock (scheduled)
+            lock (centerChanged)
             {
-                Monitor.PulseAll(scheduled);
+                Monitor.PulseAll(centerChanged);
             }
         };
         previousEngine = ClientEngine.ReplaceCore(Engine);
@@ -59,15 +59,22 @@ internal sealed class Rig : IDisposable
     /// Waits until the client's retry is on the control center's schedule: the game hears that a retry follows
     /// before the client puts it there.
     /// </summary>
-    public void WaitReloginScheduled(VQMClient client)
+    public void WaitReloginScheduled(VQMClient client) =>
+        WaitForCenter(() => Center.IsReloginScheduled(client), "the retry was not scheduled");
+
+    /// <summary>Waits until the registry holds this many sessions: the game hears of a session's end before it leaves.</summary>
+    public void WaitSessionCount(int count) =>
+        WaitForCenter(() => Center.SessionCount == count, "the registry did not come to " + count + " sessions");
+
+    private void WaitForCenter(Func<bool> state, string failure)
     {
         var deadline = DateTime.UtcNow + Bound.Wait;
-        lock (scheduled)
+        lock (centerChanged)
         {
-            while (!Center.IsReloginScheduled(client))
+            while (!state())
             {
                 var left = deadline - DateTime.UtcNow;
-                Assert.True(left > TimeSpan.Zero && Monitor.Wait(scheduled, left), "the retry was not scheduled");
+                Assert.True(left > TimeSpan.Zero && Monitor.Wait(centerChanged, left), failure);
             }
         }
     }
