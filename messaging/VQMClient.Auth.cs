@@ -181,7 +181,7 @@ public partial class VQMClient
             return;
         }
         processor.SetConnectionId(connectionId);
-        if (!vqmGate.SendQuest(BuildAuthQuest(record), (answer, errorCode) => AuthAnswered(record, answer, errorCode), record.remainedTimeout))
+        if (!vqmGate.SendQuest(BuildAuthQuest(record), (answer, errorCode) => AuthAnswered(record, connectionId, answer, errorCode), record.remainedTimeout))
         {
             AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_CONNECTION);
         }
@@ -210,8 +210,14 @@ public partial class VQMClient
     /// Any shape of answer ends the login once: an error answer without a code and an "ok" that does not
     /// convert are unreadable (20009).
     /// </summary>
-    private void AuthAnswered(AuthStatusInfo record, Answer? answer, int errorCode)
+    private void AuthAnswered(AuthStatusInfo record, long connectionId, Answer? answer, int errorCode)
     {
+        if (errorCode == Transport.ZORV_EC_CORE_CONNECTION_CLOSED)
+        {
+            // The connection is closing and its close handler may not have run yet: a login begun from this
+            // login's callback must connect afresh, not authenticate on it.
+            Interlocked.CompareExchange(ref liveGateConnectionId, 0, connectionId);
+        }
         if (requireClose)
         {
             AuthFinish(record, false, Transport.ZORV_EC_CORE_CONNECTION_CLOSED);
