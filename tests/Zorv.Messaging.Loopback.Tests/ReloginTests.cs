@@ -16,7 +16,7 @@ public class ReloginTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(1, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(1)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(1)));
         rig.Service.Faults.Set("auth", Fault.Error(BUSY, "busy"));
         rig.Service.WaitForLogin(1, Bound.Wait)!.Reset();
 
@@ -49,7 +49,7 @@ public class ReloginTests
         var game = new GameProcessor();
         var client = rig.NewClient(2, game);
         client.SetRegressiveStrategy(new RegressiveStrategy { startConnectFailedCount = 0, maxIntervalSeconds = 8, linearRegressiveCount = 1 });
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(2)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(2)));
         rig.Service.Faults.Set("auth", Fault.Error(BUSY, "busy"));
         rig.Service.WaitForLogin(2, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
@@ -69,7 +69,7 @@ public class ReloginTests
         Assert.Equal(0, rig.Rig.Center.SessionCount);
 
         // A later login arms relogin again.
-        Assert.Equal(0, client.Login(out bool ok, ServiceRig.TokenOf(2)));
+        Assert.Equal(0, client.LoginWithin(out bool ok, ServiceRig.TokenOf(2)));
         Assert.True(ok);
         rig.Service.WaitForLogin(2, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
@@ -84,7 +84,7 @@ public class ReloginTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(3, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(3)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(3)));
         rig.Service.Faults.Set("auth", Fault.Never);
         rig.Service.WaitForLogin(3, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
@@ -120,14 +120,14 @@ public class ReloginTests
         using var rig = new ServiceRig();
         var game = new GameProcessor { AllowRelogin = false };
         var client = rig.NewClient(4, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(4)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(4)));
         rig.Service.WaitForLogin(4, Bound.Wait)!.Reset();
         Assert.Equal("ReloginWillStart " + Transport.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());
         Assert.Equal("SessionClosed " + Transport.ZORV_EC_CORE_CONNECTION_CLOSED, game.Next());
         Assert.Equal(0, rig.Rig.Center.SessionCount);
 
         game.AllowRelogin = true;
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(4)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(4)));
         rig.Service.WaitForLogin(4, Bound.Wait)!.Close();
         // The record stayed armed, so the game's own login counted as an attempt of the refused sequence.
         Assert.Equal("ReloginWillStart 0 1", game.Next());
@@ -142,7 +142,7 @@ public class ReloginTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(5, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(5)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(5)));
         rig.Service.Faults.Set("auth", Fault.Error(answered, "no"), times: 1);
         rig.Service.WaitForLogin(5, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
@@ -163,7 +163,7 @@ public class ReloginTests
         var game = new GameProcessor();
         var client = rig.NewClient(6, game);
         client.SetRegressiveStrategy(new RegressiveStrategy { startConnectFailedCount = 0, maxIntervalSeconds = 3600, linearRegressiveCount = 1 });
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(6)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(6)));
         rig.Service.Faults.Set("auth", Fault.Error(BUSY, "busy"), times: 1);
         rig.Service.WaitForLogin(6, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
