@@ -90,7 +90,8 @@ public class ReloginTests
         Assert.Equal("ReloginWillStart 0 0", game.Next());
         var attempt = rig.Service.WaitForSession(s => s.ReceivedOf("auth").Length == 1 && !s.IsEnded && s.Uid != 3, Bound.Wait);
         Assert.NotNull(attempt);
-        Assert.Equal(VQMClient.ClientStatus.Connecting, client.Status);
+        Assert.True(client.Status == VQMClient.ClientStatus.Connecting,
+            client.Status + ", events: " + string.Join(" | ", game.Pending) + ", recorded: " + string.Join(" | ", rig.Recorder.Texts));
 
         if (bye)
         {
