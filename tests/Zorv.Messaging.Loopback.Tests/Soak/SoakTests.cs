@@ -44,7 +44,9 @@ public class SoakTests(ITestOutputHelper output)
         try
         {
             engine.Init(new Config { errorRecorder = recorder });
-            VQMConfig.Config(new VQMConfig { maxPingInterval = 3 });
+            // The soak drops connections itself; a ping limit of a few real seconds would add drops of its own
+            // whenever a busy machine stalls the process, also while the quiet phase reads the history.
+            VQMConfig.Config(new VQMConfig { maxPingInterval = (int)Bound.Wait.TotalSeconds });
             service.State.SetGroupMembers(PID, GROUP, Enumerable.Range(1, PLAYERS).Select(i => (long)i));
             service.State.SetRoomMembers(PID, ROOM, Enumerable.Range(1, PLAYERS).Select(i => (long)i));
             Run(seconds, service, center, recorder);
