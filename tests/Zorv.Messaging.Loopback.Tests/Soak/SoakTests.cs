@@ -44,9 +44,7 @@ public class SoakTests(ITestOutputHelper output)
         try
         {
             engine.Init(new Config { errorRecorder = recorder });
-            // The soak drops connections itself; a ping limit of a few real seconds would add drops of its own
-            // whenever a busy machine stalls the process, also while the quiet phase reads the history.
-            VQMConfig.Config(new VQMConfig { maxPingInterval = (int)Bound.Wait.TotalSeconds });
+            VQMConfig.Config(new VQMConfig { maxPingInterval = 3 });
             service.State.SetGroupMembers(PID, GROUP, Enumerable.Range(1, PLAYERS).Select(i => (long)i));
             service.State.SetRoomMembers(PID, ROOM, Enumerable.Range(1, PLAYERS).Select(i => (long)i));
             Run(seconds, service, center, recorder);
@@ -70,7 +68,7 @@ public class SoakTests(ITestOutputHelper output)
             player.Client = new VQMClient(service.Endpoint, PID, player.Uid, player) { ErrorRecorder = recorder };
             player.Client.SetRegressiveStrategy(new RegressiveStrategy { startConnectFailedCount = 3, maxIntervalSeconds = 2, linearRegressiveCount = 2 });
         }
-        Parallel.ForEach(players, player => Assert.Equal(0, player.Client.LoginWithin(out _, "tk-" + player.Uid)));
+        Parallel.ForEach(players, player => Assert.Equal(0, player.Client.Login(out _, "tk-" + player.Uid)));
 
         var calls = new ConcurrentQueue<SoakCall>();
         var random = new Random(14);
@@ -157,7 +155,7 @@ public class SoakTests(ITestOutputHelper output)
             "not reconnected: " + string.Join(", ", players.Where(p => !p.KickedOut && p.Client.Status != VQMClient.ClientStatus.Connected).Select(p => p.Uid)));
         foreach (var player in kicked)
         {
-            Assert.Equal(0, player.Client.LoginWithin(out _, "tk-" + player.Uid));
+            Assert.Equal(0, player.Client.Login(out _, "tk-" + player.Uid));
         }
         Assert.True(SpinWait.SpinUntil(() => calls.All(c => c.Calls > 0), TimeSpan.FromSeconds(30)), "a send callback never came");
 
