@@ -193,12 +193,12 @@ public partial class VQMClient
             sent = vqmGate.SendQuest(quest, answer, record.remainedTimeout);
             if (sent)
             {
-                waiter.HandAuthAnswer(record, answer);
+                waiter.HandAuthAnswer(record, connectionId, answer);
             }
         }
         else
         {
-            sent = vqmGate.SendQuest(quest, (answer, errorCode) => AuthAnswered(record, answer, errorCode), record.remainedTimeout);
+            sent = vqmGate.SendQuest(quest, (answer, errorCode) => AuthAnswered(record, connectionId, answer, errorCode), record.remainedTimeout);
         }
         if (!sent)
         {
@@ -229,8 +229,14 @@ public partial class VQMClient
     /// Any shape of answer ends the login once: an error answer without a code and an "ok" that does not
     /// convert are unreadable (20009).
     /// </summary>
-    private void AuthAnswered(AuthStatusInfo record, Answer? answer, int errorCode)
+    private void AuthAnswered(AuthStatusInfo record, long connectionId, Answer? answer, int errorCode)
     {
+        if (errorCode == Transport.ZORV_EC_CORE_CONNECTION_CLOSED)
+        {
+            // The connection is closing and its close handler may not have run yet: a login begun from this
+            // login's callback must connect afresh, not authenticate on it.
+            Interlocked.CompareExchange(ref liveGateConnectionId, 0, connectionId);
+        }
         if (requireClose)
         {
             AuthFinish(record, false, Transport.ZORV_EC_CORE_CONNECTION_CLOSED);

@@ -65,14 +65,16 @@ public partial class VQMClient
         internal int errorCode;
 
         private AuthStatusInfo? authRecord;
+        private long authConnectionId;
         private SyncAnswerCallback? authAnswer;
 
         internal void Set() => syncWaiter.Set();
 
         /// <summary>By the login's own thread: the "auth" it sent answers to this waiter.</summary>
-        internal void HandAuthAnswer(AuthStatusInfo record, SyncAnswerCallback answer)
+        internal void HandAuthAnswer(AuthStatusInfo record, long connectionId, SyncAnswerCallback answer)
         {
             authRecord = record;
+            authConnectionId = connectionId;
             authAnswer = answer;
         }
 
@@ -80,8 +82,8 @@ public partial class VQMClient
         /// Waits for the answer of an "auth" handed to this waiter: the quest's answer, time-out or close, each of
         /// which ends it. None when the login sent no "auth" from the waiting thread.
         /// </summary>
-        internal (AuthStatusInfo, Answer)? TakeAuthAnswer() =>
-            authAnswer == null ? null : (authRecord!, authAnswer.GetAnswer());
+        internal (AuthStatusInfo, long, Answer)? TakeAuthAnswer() =>
+            authAnswer == null ? null : (authRecord!, authConnectionId, authAnswer.GetAnswer());
 
         internal void Wait()
         {

@@ -34,10 +34,10 @@ public partial class VQMClient
             }
             waiter.Set();
         }, token, attr, lang, timeout, waiter: waiter);
-        if (waiter.TakeAuthAnswer() is var (record, answer))
+        if (waiter.TakeAuthAnswer() is var (record, connectionId, answer))
         {
             // The same outcome the asynchronous form's callback would see.
-            AuthAnswered(record, answer, answer.ResultCode());
+            AuthAnswered(record, connectionId, answer, answer.ResultCode());
         }
         waiter.Wait();
         lock (interLocker)

@@ -11,12 +11,14 @@ public partial class VQMClient
         bool current;
         bool wasConnecting;
         bool relogin = false;
+        bool connectAgain;
         AuthStatusInfo? record;
         lock (interLocker)
         {
             current = connectionId != 0 && connectionId == vqmGateConnectionId;
             wasConnecting = status == ClientStatus.Connecting;
             record = authStatsInfo;
+            connectAgain = !current && record is { waitingConnect: true };
             if (current && !wasConnecting)
             {
                 status = ClientStatus.Closed;
@@ -33,6 +35,12 @@ public partial class VQMClient
         }
         if (!current)
         {
+            if (connectAgain)
+            {
+                // A login begun while this connection was closing asked the gate to connect while it still
+                // counted as open, and nothing started: the gate is closed now.
+                vqmGate.AsyncConnect();
+            }
             return;
         }
         if (wasConnecting)

@@ -15,6 +15,7 @@ internal sealed partial class VQMControlCenterCore
         {
             reloginClients.TryAdd(client, triggeredMs);
         }
+        stateChanged?.Invoke();
     }
 
     /// <summary>Takes a client off the schedule (its relogin was switched off).</summary>
@@ -24,6 +25,7 @@ internal sealed partial class VQMControlCenterCore
         {
             reloginClients.Remove(client);
         }
+        stateChanged?.Invoke();
     }
 
     internal bool IsReloginScheduled(VQMClient client)

@@ -17,6 +17,9 @@ internal sealed partial class VQMControlCenterCore
     private volatile bool routineRunning;
     private Thread? routineThread;
 
+    /// <summary>Called after the registry or the relogin schedule changed; lets tests wait for a state.</summary>
+    internal Action? stateChanged;
+
     /// <param name="clock">times the passes and gives the seconds and milliseconds the passes compare against</param>
     /// <param name="host">the game engine whose quit stops the routine thread; none: no quit hook</param>
     internal VQMControlCenterCore(TimeProvider clock, Func<EngineCore?> host)
@@ -40,6 +43,7 @@ internal sealed partial class VQMControlCenterCore
                     connectionId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " already.", nameof(connectionId));
             }
         }
+        stateChanged?.Invoke();
     }
 
     internal void UnregisterSession(long connectionId)
@@ -48,6 +52,7 @@ internal sealed partial class VQMControlCenterCore
         {
             vqmClients.Remove(connectionId);
         }
+        stateChanged?.Invoke();
     }
 
     internal VQMClient? FindSession(long connectionId)

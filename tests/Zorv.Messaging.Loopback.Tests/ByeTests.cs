@@ -14,7 +14,7 @@ public class ByeTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(1, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(1)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(1)));
         var session = rig.Service.WaitForLogin(1, Bound.Wait)!;
         client.Bye(async);
         Assert.Equal("SessionClosed 0", game.Next());
@@ -32,7 +32,7 @@ public class ByeTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(2, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(2)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(2)));
         rig.Service.Faults.Set("bye", Fault.Never);
         var session = rig.Service.WaitForLogin(2, Bound.Wait)!;
         client.Bye();
@@ -65,7 +65,7 @@ public class ByeTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(4, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(4)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(4)));
         long byeSerial = client.LoginSerial;
         rig.Service.WaitForLogin(4, Bound.Wait)!.Reset();
         Assert.Equal("ReloginWillStart " + com.zorv.ErrorCode.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());

@@ -15,8 +15,8 @@ public class HistoryTests
         rig.Service.State.SetGroupMembers(ServiceRig.PID, GROUP, [1, 2]);
         var alice = rig.NewClient(1);
         var bob = rig.NewClient(2);
-        Assert.Equal(0, alice.Login(out _, ServiceRig.TokenOf(1)));
-        Assert.Equal(0, bob.Login(out _, ServiceRig.TokenOf(2)));
+        Assert.Equal(0, alice.LoginWithin(out _, ServiceRig.TokenOf(1)));
+        Assert.Equal(0, bob.LoginWithin(out _, ServiceRig.TokenOf(2)));
         Assert.Equal(0, alice.SendGroupChat(out _, GROUP, "one"));
         Assert.Equal(0, alice.SendGroupMessage(out _, GROUP, 66, "game"));
         Assert.Equal(0, alice.SendChat(out _, 2, "hi bob"));

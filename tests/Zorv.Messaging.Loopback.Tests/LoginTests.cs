@@ -23,7 +23,7 @@ public class LoginTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(1);
-        int code = client.Login(out bool ok, ServiceRig.TokenOf(1), attrs, language);
+        int code = client.LoginWithin(out bool ok, ServiceRig.TokenOf(1), attrs, language);
         Assert.True(ok);
         Assert.Equal(0, code);
         Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
@@ -67,7 +67,7 @@ public class LoginTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(3);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(3)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(3)));
         var probe = new AuthProbe();
         Assert.True(client.Login(probe.Callback, "ignored"));
         Assert.Equal((true, 0), probe.Wait());
@@ -80,7 +80,7 @@ public class LoginTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(3);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(3)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(3)));
         rig.Rig.Engine.TaskPool!.Close(true);
         var probe = new AuthProbe();
         client.Login(probe.Callback, "ignored");
@@ -92,7 +92,7 @@ public class LoginTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(4);
-        int code = client.Login(out bool ok, "wrong token");
+        int code = client.LoginWithin(out bool ok, "wrong token");
         Assert.Equal((false, ErrorCode.VQM_EC_INVALID_AUTH_TOEKN), (ok, code));
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
         Assert.Equal(0, rig.Rig.Center.SessionCount);
@@ -100,7 +100,7 @@ public class LoginTests
         long liveId = client.Processor.ConnectionId;
         Assert.NotEqual(0, liveId);
 
-        Assert.Equal(0, client.Login(out ok, ServiceRig.TokenOf(4)));
+        Assert.Equal(0, client.LoginWithin(out ok, ServiceRig.TokenOf(4)));
         Assert.True(ok);
         Assert.Same(client, rig.Rig.Center.FindSession(liveId));
         Assert.Equal(liveId, client.Processor.ConnectionId);
@@ -112,12 +112,12 @@ public class LoginTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(5);
-        Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.Login(out _, "wrong"));
+        Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.LoginWithin(out _, "wrong"));
         long liveId = client.Processor.ConnectionId;
         var other = rig.NewClient(6);
         rig.Rig.Center.RegisterSession(liveId, other);
 
-        Assert.Equal(Transport.ZORV_EC_CORE_INVALID_CONNECTION, client.Login(out bool ok, ServiceRig.TokenOf(5)));
+        Assert.Equal(Transport.ZORV_EC_CORE_INVALID_CONNECTION, client.LoginWithin(out bool ok, ServiceRig.TokenOf(5)));
         Assert.False(ok);
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
         Assert.Same(other, rig.Rig.Center.FindSession(liveId));
@@ -147,7 +147,7 @@ public class LoginTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(1, endpoint: ServiceRig.RefusingEndpoint());
-        Assert.Equal(Transport.ZORV_EC_CORE_INVALID_CONNECTION, client.Login(out bool ok, ServiceRig.TokenOf(1)));
+        Assert.Equal(Transport.ZORV_EC_CORE_INVALID_CONNECTION, client.LoginWithin(out bool ok, ServiceRig.TokenOf(1)));
         Assert.False(ok);
         Assert.Equal(0, rig.Rig.Center.SessionCount);
     }
@@ -179,7 +179,7 @@ public class LoginTests
         Assert.Contains(rig.Recorder.Texts, t => t.StartsWith("VQM gate connected without a login in progress", StringComparison.Ordinal));
         Assert.Equal(0, rig.Rig.Center.SessionCount);
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
-        Assert.Equal(0, client.Login(out bool ok, ServiceRig.TokenOf(1)));
+        Assert.Equal(0, client.LoginWithin(out bool ok, ServiceRig.TokenOf(1)));
         Assert.True(ok);
     }
 
@@ -188,7 +188,7 @@ public class LoginTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(7);
-        Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.Login(out _, "wrong"));
+        Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.LoginWithin(out _, "wrong"));
         rig.Service.Faults.Set("auth", Fault.Never, times: 1);
         var second = new AuthProbe();
         var first = new AuthProbe();

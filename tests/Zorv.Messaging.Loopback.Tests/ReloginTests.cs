@@ -16,7 +16,7 @@ public class ReloginTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(1, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(1)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(1)));
         rig.Service.Faults.Set("auth", Fault.Error(BUSY, "busy"));
         rig.Service.WaitForLogin(1, Bound.Wait)!.Reset();
 
@@ -30,7 +30,7 @@ public class ReloginTests
             }
         }
         // Attempt 5 is due 2 s after attempt 4 failed: not at the first pass, at the second.
-        Assert.True(rig.Rig.Center.IsReloginScheduled(client));
+        rig.Rig.WaitReloginScheduled(client);
         rig.Rig.CenterPass();
         Assert.True(rig.Rig.Center.IsReloginScheduled(client));
         Assert.Empty(game.Pending);
@@ -49,12 +49,12 @@ public class ReloginTests
         var game = new GameProcessor();
         var client = rig.NewClient(2, game);
         client.SetRegressiveStrategy(new RegressiveStrategy { startConnectFailedCount = 0, maxIntervalSeconds = 8, linearRegressiveCount = 1 });
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(2)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(2)));
         rig.Service.Faults.Set("auth", Fault.Error(BUSY, "busy"));
         rig.Service.WaitForLogin(2, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
         Assert.Equal("ReloginCompleted False True " + BUSY + " 1", game.Next());
-        Assert.True(rig.Rig.Center.IsReloginScheduled(client));
+        rig.Rig.WaitReloginScheduled(client);
 
         rig.Service.Faults.Clear("auth");
         client.Close();
@@ -69,7 +69,7 @@ public class ReloginTests
         Assert.Equal(0, rig.Rig.Center.SessionCount);
 
         // A later login arms relogin again.
-        Assert.Equal(0, client.Login(out bool ok, ServiceRig.TokenOf(2)));
+        Assert.Equal(0, client.LoginWithin(out bool ok, ServiceRig.TokenOf(2)));
         Assert.True(ok);
         rig.Service.WaitForLogin(2, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
@@ -84,13 +84,14 @@ public class ReloginTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(3, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(3)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(3)));
         rig.Service.Faults.Set("auth", Fault.Never);
         rig.Service.WaitForLogin(3, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
         var attempt = rig.Service.WaitForSession(s => s.ReceivedOf("auth").Length == 1 && !s.IsEnded && s.Uid != 3, Bound.Wait);
         Assert.NotNull(attempt);
-        Assert.Equal(VQMClient.ClientStatus.Connecting, client.Status);
+        Assert.True(client.Status == VQMClient.ClientStatus.Connecting,
+            client.Status + ", events: " + string.Join(" | ", game.Pending) + ", recorded: " + string.Join(" | ", rig.Recorder.Texts));
 
         if (bye)
         {
@@ -120,14 +121,14 @@ public class ReloginTests
         using var rig = new ServiceRig();
         var game = new GameProcessor { AllowRelogin = false };
         var client = rig.NewClient(4, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(4)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(4)));
         rig.Service.WaitForLogin(4, Bound.Wait)!.Reset();
         Assert.Equal("ReloginWillStart " + Transport.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());
         Assert.Equal("SessionClosed " + Transport.ZORV_EC_CORE_CONNECTION_CLOSED, game.Next());
         Assert.Equal(0, rig.Rig.Center.SessionCount);
 
         game.AllowRelogin = true;
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(4)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(4)));
         rig.Service.WaitForLogin(4, Bound.Wait)!.Close();
         // The record stayed armed, so the game's own login counted as an attempt of the refused sequence.
         Assert.Equal("ReloginWillStart 0 1", game.Next());
@@ -142,7 +143,7 @@ public class ReloginTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(5, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(5)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(5)));
         rig.Service.Faults.Set("auth", Fault.Error(answered, "no"), times: 1);
         rig.Service.WaitForLogin(5, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
@@ -166,11 +167,12 @@ public class ReloginTests
         var game = new GameProcessor();
         var client = rig.NewClient(6, game);
         client.SetRegressiveStrategy(new RegressiveStrategy { startConnectFailedCount = 0, maxIntervalSeconds = 3600, linearRegressiveCount = 1 });
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(6)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(6)));
         rig.Service.Faults.Set("auth", Fault.Error(BUSY, "busy"), times: 1);
         rig.Service.WaitForLogin(6, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
         Assert.Equal("ReloginCompleted False True " + BUSY + " 1", game.Next());
+        rig.Rig.WaitReloginScheduled(client);
 
         rig.Rig.Center.NetworkReachableChanged(false);
         rig.Rig.CenterPass();

@@ -13,6 +13,7 @@ internal sealed class ServiceRig : IDisposable
     public const long PID = 4711;
 
     private readonly SemaphoreSlim enginePasses = new(0);
+    private readonly ConcurrentQueue<VQMClient> clients = new();
 
     public ServiceRig()
     {
@@ -38,6 +39,7 @@ internal sealed class ServiceRig : IDisposable
     public VQMClient NewClient(long uid, VQMQuestProcessor? processor = null, bool autoRelogin = true, string? endpoint = null)
     {
         var client = new VQMClient(endpoint ?? Service.Endpoint, PID, uid, processor, autoRelogin) { ErrorRecorder = Recorder };
+        clients.Enqueue(client);
         return client;
     }
 
@@ -68,6 +70,12 @@ internal sealed class ServiceRig : IDisposable
 
     public void Dispose()
     {
+        // Closed before the service goes: a client left with relogin on would go on trying, through the
+        // process-wide control center, in the tests that follow.
+        foreach (var client in clients)
+        {
+            client.Close(false);
+        }
         Service.Dispose();
         Rig.Dispose();
     }

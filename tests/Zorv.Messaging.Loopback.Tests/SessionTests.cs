@@ -15,13 +15,13 @@ public class SessionTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(1, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(1)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(1)));
         client.Close();
         Assert.Equal("SessionClosed 0", game.Next());
         Assert.Equal(0, rig.Rig.Center.SessionCount);
         Assert.Null(client.GetCoreClient());
         client.Close();
-        Assert.Equal(0, client.Login(out bool ok, ServiceRig.TokenOf(1)));
+        Assert.Equal(0, client.LoginWithin(out bool ok, ServiceRig.TokenOf(1)));
         Assert.True(ok);
         Assert.Equal(1, rig.Rig.Center.SessionCount);
     }
@@ -90,7 +90,7 @@ public class SessionTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(2);
-        Assert.NotEqual(0, client.Login(out _, "wrong"));
+        Assert.NotEqual(0, client.LoginWithin(out _, "wrong"));
         rig.Service.Faults.Set("auth", Fault.Never);
         var probe = new AuthProbe();
         client.Login(probe.Callback, ServiceRig.TokenOf(2));
@@ -109,7 +109,7 @@ public class SessionTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(3, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(3)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(3)));
         for (int i = 0; i < 59; i++)
         {
             rig.Rig.CenterPass();
@@ -128,7 +128,7 @@ public class SessionTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(4, game);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(4)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(4)));
         rig.Service.Settings.Tokens.Remove(ServiceRig.PID, 4);
         rig.Service.WaitForLogin(4, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
@@ -144,10 +144,10 @@ public class SessionTests
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(5, game, autoRelogin: false);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(5)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(5)));
         rig.Service.WaitForLogin(5, Bound.Wait)!.Close();
         Assert.Equal("SessionClosed 0", game.Next());
-        Assert.Equal(0, rig.Rig.Center.SessionCount);
+        rig.Rig.WaitSessionCount(0);
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public class SessionTests
         using var rig = new ServiceRig();
         var game = new GameProcessor { ThrowOnSessionClosed = new InvalidOperationException("game bug") };
         var client = rig.NewClient(6, game, autoRelogin: false);
-        Assert.Equal(0, client.Login(out _, ServiceRig.TokenOf(6)));
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(6)));
         for (int i = 0; i < 60; i++)
         {
             rig.Rig.CenterPass();

@@ -23,7 +23,7 @@ public class TokenSecrecyTests
         {
             var client = rig.NewClient(1, new GameProcessor());
             texts.Add(client.ToString()!);
-            Assert.NotEqual(0, client.Login(out _, secrets[0], new Dictionary<string, string> { ["k"] = "v" }, TranslateLanguage.en));
+            Assert.NotEqual(0, client.LoginWithin(out _, secrets[0], new Dictionary<string, string> { ["k"] = "v" }, TranslateLanguage.en));
 
             rig.Service.Faults.Set("auth", Fault.Never, times: 1);
             var probe = new AuthProbe();
@@ -34,17 +34,17 @@ public class TokenSecrecyTests
             Assert.False(probe.Wait().Ok);
 
             client.Login((_, _, _, _) => throw new InvalidOperationException("game callback failed"), secrets[2]);
-            Assert.Equal(0, client.Login(out _, secrets[2]));
+            Assert.Equal(0, client.LoginWithin(out _, secrets[2]));
             texts.Add(client.ToString()!);
             client.Close();
 
             var refused = rig.NewClient(2, endpoint: ServiceRig.RefusingEndpoint());
-            Assert.NotEqual(0, refused.Login(out _, secrets[3]));
+            Assert.NotEqual(0, refused.LoginWithin(out _, secrets[3]));
 
             using var peer = LoopbackPeer.Start();
             peer.Answer("auth", quest => new Answer(quest.SeqNum, true, new Dictionary<object, object?> { ["ex"] = "bad" }));
             var odd = rig.NewClient(3, endpoint: peer.Endpoint);
-            Assert.NotEqual(0, odd.Login(out _, secrets[4]));
+            Assert.NotEqual(0, odd.LoginWithin(out _, secrets[4]));
             texts.Add(odd.ToString()!);
         }
         finally

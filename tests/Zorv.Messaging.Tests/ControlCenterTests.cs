@@ -30,7 +30,7 @@ public class ControlCenterTests
         Assert.Same(client, rig.Center.FindSession(1));
         Assert.True(rig.Clock.WaitForArmedTimers(1, Bound.Wait));
         rig.Clock.Advance(TimeSpan.FromSeconds(1));
-        SpinWait.SpinUntil(() => routine != null, Bound.Wait);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref routine) != null, Bound.Wait), "no pass");
         Assert.Equal("VQM.ControlCenter.RoutineThread", routine!.Name);
         Assert.False(routine.IsBackground);
         rig.Center.Close();
@@ -70,7 +70,7 @@ public class ControlCenterTests
         center.RegisterSession(1, NewClient());
         Assert.True(rig.Clock.WaitForArmedTimers(1, Bound.Wait));
         rig.Clock.Advance(TimeSpan.FromSeconds(1));
-        SpinWait.SpinUntil(() => routine != null, Bound.Wait);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref routine) != null, Bound.Wait), "no pass");
         host.Quit();
         Assert.True(routine!.Join(Bound.Wait));
     }

@@ -20,12 +20,20 @@ internal sealed class Rig : IDisposable
     private readonly ClientEngineCore previousEngine;
     private readonly VQMControlCenterCore previousCenter;
     private readonly SemaphoreSlim centerPasses = new(0);
+    private readonly object centerChanged = new();
 
     public Rig()
     {
         Engine = new ClientEngineCore(Clock, static () => null);
         Center = new VQMControlCenterCore(Clock, static () => null) { routinePassed = null };
         Center.routinePassed = () => centerPasses.Release();
+        Center.stateChanged = () =>
+        {
+            lock (centerChanged)
+            {
+                Monitor.PulseAll(centerChanged);
+            }
+        };
         previousEngine = ClientEngine.ReplaceCore(Engine);
         previousCenter = VQMControlCenter.ReplaceCore(Center);
         VQMConfig.Config(new VQMConfig());
@@ -45,6 +53,30 @@ internal sealed class Rig : IDisposable
         Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(centerPasses.Wait(Bound.Wait), "no control-center pass");
         Assert.Equal(before + 1, Center.PassCount);
+    }
+
+    /// <summary>
+    /// Waits until the client's retry is on the control center's schedule: the game hears that a retry follows
+    /// before the client puts it there.
+    /// </summary>
+    public void WaitReloginScheduled(VQMClient client) =>
+        WaitForCenter(() => Center.IsReloginScheduled(client), "the retry was not scheduled");
+
+    /// <summary>Waits until the registry holds this many sessions: the game hears of a session's end before it leaves.</summary>
+    public void WaitSessionCount(int count) =>
+        WaitForCenter(() => Center.SessionCount == count, "the registry did not come to " + count + " sessions");
+
+    private void WaitForCenter(Func<bool> state, string failure)
+    {
+        var deadline = DateTime.UtcNow + Bound.Wait;
+        lock (centerChanged)
+        {
+            while (!state())
+            {
+                var left = deadline - DateTime.UtcNow;
+                Assert.True(left > TimeSpan.Zero && Monitor.Wait(centerChanged, left), failure);
+            }
+        }
     }
 
     public void Dispose()

@@ -84,7 +84,8 @@ internal sealed class TestClient : IQuestProcessor, IDisposable
     /// <summary>Methods the client leaves unanswered, so the transport answers them with its error.</summary>
     public HashSet<string> Unanswered { get; } = ["kickout", "kickoutroom"];
 
-    public Answer Call(string method, params (string Key, object? Value)[] keys) => Call(method, 5, keys);
+    /// <summary>A quest within the bound: the client's engine runs on the real clock, which a busy machine slows.</summary>
+    public Answer Call(string method, params (string Key, object? Value)[] keys) => Call(method, (int)Bound.Wait.TotalSeconds, keys);
 
     public Answer Call(string method, int timeout, params (string Key, object? Value)[] keys)
     {

@@ -1,5 +1,6 @@
 using com.zorv.common;
 using com.zorv.vqm;
+using Zorv.Messaging.Tests;
 using Zorv.Messaging.Tests.Push;
 using Zorv.Service;
 using Zorv.Service.Sessions;
@@ -42,7 +43,7 @@ internal sealed class TwoUsers : IDisposable
     private VQMClient LoggedIn(long uid, string token, VQMQuestProcessor? processor, ErrorRecorder? errorRecorder)
     {
         var client = new VQMClient(service.Endpoint, PID, uid, processor, autoRelogin: false) { ErrorRecorder = errorRecorder };
-        Assert.Equal(0, client.Login(out bool ok, token));
+        Assert.Equal(0, client.LoginWithin(out bool ok, token));
         Assert.True(ok);
         return client;
     }

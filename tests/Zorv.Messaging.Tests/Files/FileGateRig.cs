@@ -38,7 +38,7 @@ internal sealed class FileGateRig : IDisposable
         }
         Client = new VQMClient(Peer.Endpoint, PID, UID, null, autoRelogin: false) { ErrorRecorder = Recorder };
         Client.fileGateConnector = Connect;
-        Assert.Equal(0, Client.Login(out bool ok, "login-token"));
+        Assert.Equal(0, Client.LoginWithin(out bool ok, "login-token"));
         Assert.True(ok);
     }
 

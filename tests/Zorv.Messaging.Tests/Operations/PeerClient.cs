@@ -18,7 +18,7 @@ internal sealed class PeerClient : IDisposable
         client = new VQMClient(peer.Endpoint, 1017, 7, null, autoRelogin: false) { ErrorRecorder = recorder };
         if (login)
         {
-            Assert.Equal(0, client.Login(out bool ok, "token"));
+            Assert.Equal(0, client.LoginWithin(out bool ok, "token"));
             Assert.True(ok);
         }
     }
