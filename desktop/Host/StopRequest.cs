@@ -11,6 +11,7 @@ internal static class StopRequest
 {
     private static readonly TimeSpan grace = TimeSpan.FromSeconds(1);
     private static int signals;
+    // Held so that the collector cannot drop the timer before it fires.
     private static Timer? deadline;
 
     public static bool Requested => Volatile.Read(ref signals) > 0;
