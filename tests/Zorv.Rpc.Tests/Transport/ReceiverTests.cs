@@ -1,6 +1,6 @@
 using com.zorv;
 using com.zorv.proto;
-using Zorv.Rpc.Tests.Proto;
+using Zorv.Testing.Packets;
 
 namespace Zorv.Rpc.Tests.Transport;
 
