@@ -5,7 +5,7 @@ namespace com.zorv.vqm;
 /// <summary>
 /// One user of one project logged in to the messaging service through one gate endpoint. The game creates it,
 /// logs it in and calls its service operations; construction connects nothing. One partial file per concern:
-/// construction and status here, then login, relogin and close; the service operations under api/.
+/// construction and status here, then login, relogin and close; the service operations under Api/.
 /// </summary>
 public partial class VQMClient : IDisposable
 {
