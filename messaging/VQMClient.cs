@@ -1,4 +1,5 @@
 using com.zorv.common;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace com.zorv.vqm;
 
@@ -15,7 +16,7 @@ public partial class VQMClient : IDisposable
     /// <summary>Codes that end automatic relogin.</summary>
     internal static readonly HashSet<int> reloginStopCodes =
     [
-        com.zorv.ErrorCode.ZORV_EC_CORE_FORBIDDEN,
+        CoreErrors.ZORV_EC_CORE_FORBIDDEN,
         ErrorCode.VQM_EC_INVALID_PID_OR_UID,
         ErrorCode.VQM_EC_INVALID_PID_OR_SIGN,
         ErrorCode.VQM_EC_PERMISSION_DENIED,
