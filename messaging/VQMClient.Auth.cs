@@ -1,5 +1,5 @@
 using com.zorv.proto;
-using Transport = com.zorv.ErrorCode;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace com.zorv.vqm;
 
@@ -123,7 +123,7 @@ public partial class VQMClient
         }
         if (requireClose || !connected)
         {
-            AuthFinish(record, false, requireClose ? Transport.ZORV_EC_CORE_CONNECTION_CLOSED : Transport.ZORV_EC_CORE_INVALID_CONNECTION);
+            AuthFinish(record, false, requireClose ? CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED : CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
             return;
         }
         if (TakeGateConnection(record, connectionId) && Register(record, connectionId))
@@ -156,7 +156,7 @@ public partial class VQMClient
         catch (ArgumentException e)
         {
             RecordError("VQM client login: the session could not be registered.", e);
-            AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_CONNECTION);
+            AuthFinish(record, false, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
             return false;
         }
         lock (interLocker)
@@ -172,7 +172,7 @@ public partial class VQMClient
         {
             return true;
         }
-        AuthFinish(record, false, Transport.ZORV_EC_CORE_TIMEOUT);
+        AuthFinish(record, false, CoreErrors.ZORV_EC_CORE_TIMEOUT);
         return false;
     }
 
@@ -202,7 +202,7 @@ public partial class VQMClient
         }
         if (!sent)
         {
-            AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_CONNECTION);
+            AuthFinish(record, false, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
         }
     }
 
@@ -231,7 +231,7 @@ public partial class VQMClient
     /// </summary>
     private void AuthAnswered(AuthStatusInfo record, long connectionId, Answer? answer, int errorCode)
     {
-        if (errorCode == Transport.ZORV_EC_CORE_CONNECTION_CLOSED)
+        if (errorCode == CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED)
         {
             // The connection is closing and its close handler may not have run yet: a login begun from this
             // login's callback must connect afresh, not authenticate on it.
@@ -239,7 +239,7 @@ public partial class VQMClient
         }
         if (requireClose)
         {
-            AuthFinish(record, false, Transport.ZORV_EC_CORE_CONNECTION_CLOSED);
+            AuthFinish(record, false, CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED);
             return;
         }
         if (errorCode != 0)
@@ -249,7 +249,7 @@ public partial class VQMClient
         }
         if (answer == null || answer.IsException)
         {
-            AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE);
+            AuthFinish(record, false, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE);
             return;
         }
         bool ok;
@@ -259,7 +259,7 @@ public partial class VQMClient
         }
         catch (Exception)
         {
-            AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE);
+            AuthFinish(record, false, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE);
             return;
         }
         AuthFinish(record, ok, 0);

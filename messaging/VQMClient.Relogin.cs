@@ -1,4 +1,4 @@
-using Transport = com.zorv.ErrorCode;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace com.zorv.vqm;
 
@@ -26,7 +26,7 @@ public partial class VQMClient
             if (autoReloginInfo != null)
             {
                 relogin = !autoReloginInfo.disabled && autoReloginInfo.canRelogin;
-                autoReloginInfo.lastErrorCode = causedByError ? Transport.ZORV_EC_CORE_CONNECTION_CLOSED : 0;
+                autoReloginInfo.lastErrorCode = causedByError ? CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED : 0;
                 if (relogin && current && !wasConnecting)
                 {
                     autoReloginInfo.running = true;
@@ -47,7 +47,7 @@ public partial class VQMClient
         {
             if (record != null)
             {
-                AuthFinish(record, false, Transport.ZORV_EC_CORE_INVALID_CONNECTION);
+                AuthFinish(record, false, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
             }
             return;
         }
@@ -59,7 +59,7 @@ public partial class VQMClient
         }
         else
         {
-            processor.SessionClosed(causedByError ? Transport.ZORV_EC_CORE_UNKNOWN_ERROR : 0);
+            processor.SessionClosed(causedByError ? CoreErrors.ZORV_EC_CORE_UNKNOWN_ERROR : 0);
         }
     }
 

@@ -1,11 +1,12 @@
 using com.zorv.common;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace com.zorv.vqm;
 
 /// <summary>
 /// One user of one project logged in to the messaging service through one gate endpoint. The game creates it,
 /// logs it in and calls its service operations; construction connects nothing. One partial file per concern:
-/// construction and status here, then login, relogin and close; the service operations under api/.
+/// construction and status here, then login, relogin and close; the service operations under Api/.
 /// </summary>
 public partial class VQMClient : IDisposable
 {
@@ -15,7 +16,7 @@ public partial class VQMClient : IDisposable
     /// <summary>Codes that end automatic relogin.</summary>
     internal static readonly HashSet<int> reloginStopCodes =
     [
-        com.zorv.ErrorCode.ZORV_EC_CORE_FORBIDDEN,
+        CoreErrors.ZORV_EC_CORE_FORBIDDEN,
         ErrorCode.VQM_EC_INVALID_PID_OR_UID,
         ErrorCode.VQM_EC_INVALID_PID_OR_SIGN,
         ErrorCode.VQM_EC_PERMISSION_DENIED,

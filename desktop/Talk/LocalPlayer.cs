@@ -1,6 +1,7 @@
 using System.Globalization;
 using com.zorv;
 using com.zorv.vqm;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Desktop.Talk;
 
@@ -108,7 +109,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         MessageIdDelegate done = (mid, code) => frame.Post(() =>
         {
             Sent(to, line, mid, code, "voice");
-            VoiceSent += code == com.zorv.ErrorCode.ZORV_EC_OK ? 1 : 0;
+            VoiceSent += code == CoreErrors.ZORV_EC_OK ? 1 : 0;
         });
         bool started = to.Kind == PeerKind.Room ? client.SendRoomFile(done, to.Id, audio) : client.SendFile(done, to.Id, audio);
         RefusedAtOnce(started, to, line, "voice");
@@ -127,7 +128,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
             ? client.GetRoomChat(done, c.Id, true, HISTORY_PAGE, lastId: c.HistoryCursor)
             : client.GetP2PChat(done, c.Id, true, HISTORY_PAGE, lastId: c.HistoryCursor);
         c.HistoryAsked = started;
-        c.HistoryFailure = started ? c.HistoryFailure : com.zorv.ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION;
+        c.HistoryFailure = started ? c.HistoryFailure : CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
     }
 
     public void Received(VQMMessage message, PeerKind kind)
@@ -205,7 +206,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
     private static void Paged(Conversation c, int count, long lastId, List<HistoryMessage>? messages, int code)
     {
         c.HistoryAsked = false;
-        if (code != com.zorv.ErrorCode.ZORV_EC_OK)
+        if (code != CoreErrors.ZORV_EC_OK)
         {
             c.HistoryFailure = code;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: history of {c.Title} failed with code {code}"));
@@ -235,7 +236,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
     {
         if (!started)
         {
-            Sent(to, line, 0, com.zorv.ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION, what);
+            Sent(to, line, 0, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION, what);
         }
     }
 
@@ -249,7 +250,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         line.Pending = false;
         line.MessageId = mid;
         line.FailureCode = code;
-        Console.WriteLine(code == com.zorv.ErrorCode.ZORV_EC_OK
+        Console.WriteLine(code == CoreErrors.ZORV_EC_OK
             ? string.Create(CultureInfo.InvariantCulture, $"talk: {what} mid {mid} sent to {to.Title}")
             : string.Create(CultureInfo.InvariantCulture, $"talk: {what} mid {mid} to {to.Title} failed with code {code}"));
     }

@@ -3,6 +3,7 @@ using com.zorv.proto;
 using com.zorv.vqm;
 using System.Globalization;
 using Raylib_cs;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Desktop.Talk;
 
@@ -58,7 +59,7 @@ internal sealed class VoicePlayer : IDisposable
         bool sent = client.SendQuest(quest, (answer, code) =>
         {
             client.Close();
-            byte[]? file = code == com.zorv.ErrorCode.ZORV_EC_OK ? answer?.Get("file", null) as byte[] : null;
+            byte[]? file = code == CoreErrors.ZORV_EC_OK ? answer?.Get("file", null) as byte[] : null;
             byte[]? wav = file is null ? null : AudioConvert.ConvertToWav(file);
             frame.Post(() => Arrived(wav, code, info));
         }, FETCH_SECONDS);
@@ -82,7 +83,7 @@ internal sealed class VoicePlayer : IDisposable
     {
         if (wav is null)
         {
-            Note = code == com.zorv.ErrorCode.ZORV_EC_OK ? "The voice message does not decode." : string.Create(CultureInfo.InvariantCulture, $"Fetching failed with code {code}.");
+            Note = code == CoreErrors.ZORV_EC_OK ? "The voice message does not decode." : string.Create(CultureInfo.InvariantCulture, $"Fetching failed with code {code}.");
             return;
         }
         Fetched++;

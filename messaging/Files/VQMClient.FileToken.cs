@@ -1,4 +1,5 @@
 using com.zorv.proto;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace com.zorv.vqm;
 
@@ -40,7 +41,7 @@ public partial class VQMClient
     private int FileToken(out string token, out string endpoint, FileTokenType tokenType, long xid, int timeout = 0)
     {
         int code = RunSync(fileTokenOperation, FileTokenQuest(tokenType, xid), out var results, timeout);
-        (token, endpoint) = code == com.zorv.ErrorCode.ZORV_EC_OK ? results : fileTokenOperation.Empty;
+        (token, endpoint) = code == CoreErrors.ZORV_EC_OK ? results : fileTokenOperation.Empty;
         return code;
     }
 

@@ -27,7 +27,7 @@ internal sealed partial class VQMMasterProcessor
             case >= (byte)MessageType.ImageFile and <= (byte)MessageType.NormalFile:
                 // The body becomes the file's data and is then cleared; an unreadable one stays, recorded.
                 message.stringMessage = quest.WantString("msg");
-                VQMClient.BuildFileInfo(message, errorRecorder);
+                FileMessageReader.Read(message, errorRecorder);
                 break;
             default:
                 BuildMessageInfo(quest, message);
@@ -74,7 +74,7 @@ internal sealed partial class VQMMasterProcessor
     private static void BuildMessageInfo(Quest quest, VQMMessage message)
     {
         object? body = quest.Want("msg");
-        if (VQMClient.CheckBinaryType(body))
+        if (MessageBody.IsBinary(body))
         {
             message.binaryMessage = (byte[])body!;
         }

@@ -1,6 +1,6 @@
 using com.zorv.proto;
 using Zorv.Testing;
-using Transport = com.zorv.ErrorCode;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Messaging.Loopback.Tests;
 
@@ -14,14 +14,14 @@ public class AuthAnswerShapeTests
         { "ok as text", false, new() { ["ok"] = "True" }, true, 0 },
         { "ok false", false, new() { ["ok"] = false }, false, 0 },
         { "no ok", false, new(), false, 0 },
-        { "ok nil", false, new() { ["ok"] = null }, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE },
-        { "ok unreadable text", false, new() { ["ok"] = "maybe" }, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE },
-        { "ok a list", false, new() { ["ok"] = new object?[] { 1 } }, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE },
-        { "ok a map", false, new() { ["ok"] = new Dictionary<object, object?> { ["x"] = 1 } }, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "ok nil", false, new() { ["ok"] = null }, false, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "ok unreadable text", false, new() { ["ok"] = "maybe" }, false, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "ok a list", false, new() { ["ok"] = new object?[] { 1 } }, false, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "ok a map", false, new() { ["ok"] = new Dictionary<object, object?> { ["x"] = 1 } }, false, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE },
         { "error with a code", true, new() { ["code"] = 200024, ["ex"] = "denied" }, false, 200024 },
-        { "error without a code", true, new() { ["ex"] = "no code" }, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE },
-        { "error code as text", true, new() { ["code"] = "abc", ["ex"] = "x" }, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE },
-        { "error code a map", true, new() { ["code"] = new Dictionary<object, object?>() }, false, Transport.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "error without a code", true, new() { ["ex"] = "no code" }, false, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "error code as text", true, new() { ["code"] = "abc", ["ex"] = "x" }, false, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE },
+        { "error code a map", true, new() { ["code"] = new Dictionary<object, object?>() }, false, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE },
     };
 
     [Theory]

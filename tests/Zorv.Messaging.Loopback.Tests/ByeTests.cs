@@ -1,6 +1,7 @@
 using com.zorv.vqm;
 using Zorv.Messaging.Tests;
 using Zorv.Service.Methods;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Messaging.Loopback.Tests;
 
@@ -68,7 +69,7 @@ public class ByeTests
         Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(4)));
         long byeSerial = client.LoginSerial;
         rig.Service.WaitForLogin(4, Bound.Wait)!.Reset();
-        Assert.Equal("ReloginWillStart " + com.zorv.ErrorCode.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());
+        Assert.Equal("ReloginWillStart " + CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());
         Assert.Equal("ReloginCompleted True False 0 1", game.Next());
 
         // What the answer handler of a "bye" sent on the first session runs when its answer comes this late.

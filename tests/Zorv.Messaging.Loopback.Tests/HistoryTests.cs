@@ -1,6 +1,7 @@
 using com.zorv.vqm;
 using Zorv.Messaging.Tests;
 using Zorv.Service.State;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Messaging.Loopback.Tests;
 
@@ -55,7 +56,7 @@ public class HistoryTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(3);
-        Assert.Equal(com.zorv.ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION, client.GetRoomChat(out var result, 1, false, 10));
+        Assert.Equal(CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION, client.GetRoomChat(out var result, 1, false, 10));
         Assert.Null(result);
         Assert.False(client.GetRoomMessage((_, _, _, _, _, _) => Assert.Fail("called"), 1, false, 10));
     }

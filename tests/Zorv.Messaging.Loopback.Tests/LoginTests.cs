@@ -2,7 +2,7 @@ using com.zorv.proto;
 using com.zorv.vqm;
 using Zorv.Messaging.Tests;
 using Zorv.Service.Methods;
-using Transport = com.zorv.ErrorCode;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Messaging.Loopback.Tests;
 
@@ -117,7 +117,7 @@ public class LoginTests
         var other = rig.NewClient(6);
         rig.Rig.Center.RegisterSession(liveId, other);
 
-        Assert.Equal(Transport.ZORV_EC_CORE_INVALID_CONNECTION, client.LoginWithin(out bool ok, ServiceRig.TokenOf(5)));
+        Assert.Equal(CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION, client.LoginWithin(out bool ok, ServiceRig.TokenOf(5)));
         Assert.False(ok);
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
         Assert.Same(other, rig.Rig.Center.FindSession(liveId));
@@ -136,7 +136,7 @@ public class LoginTests
         rig.EngineSecond();
         Assert.Equal(VQMClient.ClientStatus.Connecting, client.Status);
         rig.EngineSecond();
-        Assert.Equal((false, Transport.ZORV_EC_CORE_TIMEOUT), probe.Wait());
+        Assert.Equal((false, CoreErrors.ZORV_EC_CORE_TIMEOUT), probe.Wait());
         Assert.Single(probe.Calls);
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
         Assert.Equal(0, rig.Rig.Center.SessionCount);
@@ -147,7 +147,7 @@ public class LoginTests
     {
         using var rig = new ServiceRig();
         var client = rig.NewClient(1, endpoint: ServiceRig.RefusingEndpoint());
-        Assert.Equal(Transport.ZORV_EC_CORE_INVALID_CONNECTION, client.LoginWithin(out bool ok, ServiceRig.TokenOf(1)));
+        Assert.Equal(CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION, client.LoginWithin(out bool ok, ServiceRig.TokenOf(1)));
         Assert.False(ok);
         Assert.Equal(0, rig.Rig.Center.SessionCount);
     }
@@ -236,7 +236,7 @@ public class LoginTests
         Assert.True(login.Join(Bound.Wait), "the synchronous login did not end");
         Assert.False(outcome.Ok);
         // A close ends the login through the failed "auth" or through the gate's close, whichever comes first.
-        int[] expected = close ? [Transport.ZORV_EC_CORE_CONNECTION_CLOSED, Transport.ZORV_EC_CORE_INVALID_CONNECTION] : [Transport.ZORV_EC_CORE_TIMEOUT];
+        int[] expected = close ? [CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION] : [CoreErrors.ZORV_EC_CORE_TIMEOUT];
         Assert.Contains(outcome.Code, expected);
         Assert.Equal((false, outcome.Code), joined.Wait());
         Assert.Single(joined.Calls);

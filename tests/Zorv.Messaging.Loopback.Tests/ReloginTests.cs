@@ -1,7 +1,7 @@
 using com.zorv.vqm;
 using Zorv.Messaging.Tests;
 using Zorv.Service.Methods;
-using Transport = com.zorv.ErrorCode;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Messaging.Loopback.Tests;
 
@@ -20,7 +20,7 @@ public class ReloginTests
         rig.Service.Faults.Set("auth", Fault.Error(BUSY, "busy"));
         rig.Service.WaitForLogin(1, Bound.Wait)!.Reset();
 
-        Assert.Equal("ReloginWillStart " + Transport.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());
+        Assert.Equal("ReloginWillStart " + CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());
         for (int attempt = 1; attempt <= 4; attempt++)
         {
             Assert.Equal("ReloginCompleted False True " + BUSY + " " + attempt, game.Next());
@@ -102,7 +102,7 @@ public class ReloginTests
             client.Close();
         }
         var ended = game.Next();
-        Assert.Matches("^ReloginCompleted False False (" + Transport.ZORV_EC_CORE_CONNECTION_CLOSED + "|" + Transport.ZORV_EC_CORE_INVALID_CONNECTION + ") 1$", ended);
+        Assert.Matches("^ReloginCompleted False False (" + CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED + "|" + CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION + ") 1$", ended);
         Assert.Equal("SessionClosed 0", game.Next());
         rig.Service.Faults.Clear("auth");
         for (int i = 0; i < 10; i++)
@@ -123,8 +123,8 @@ public class ReloginTests
         var client = rig.NewClient(4, game);
         Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(4)));
         rig.Service.WaitForLogin(4, Bound.Wait)!.Reset();
-        Assert.Equal("ReloginWillStart " + Transport.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());
-        Assert.Equal("SessionClosed " + Transport.ZORV_EC_CORE_CONNECTION_CLOSED, game.Next());
+        Assert.Equal("ReloginWillStart " + CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());
+        Assert.Equal("SessionClosed " + CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED, game.Next());
         Assert.Equal(0, rig.Rig.Center.SessionCount);
 
         game.AllowRelogin = true;

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using com.zorv.vqm;
 using Zorv.Messaging.Tests;
 using Zorv.Service.Methods;
-using Transport = com.zorv.ErrorCode;
+using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Messaging.Loopback.Tests;
 
@@ -77,7 +77,7 @@ public class SessionTests
             client.Login(probe.Callback, "token");
             client.Close();
             Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
-            Assert.Equal((false, Transport.ZORV_EC_CORE_CONNECTION_CLOSED), probe.Wait());
+            Assert.Equal((false, CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED), probe.Wait());
         }
         finally
         {
@@ -99,7 +99,7 @@ public class SessionTests
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
         var (ok, code) = probe.Wait();
         Assert.False(ok);
-        Assert.Contains(code, new[] { Transport.ZORV_EC_CORE_CONNECTION_CLOSED, Transport.ZORV_EC_CORE_INVALID_CONNECTION });
+        Assert.Contains(code, new[] { CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION });
         Assert.Single(probe.Calls);
     }
 

@@ -141,11 +141,11 @@ public partial class VQMClient
             beginMsec = answer.WantLong("begin"),
             endMsec = answer.WantLong("end"),
         };
-        var rows = AsList(answer.Want("msgs"));
+        var rows = AnswerReader.AsList(answer.Want("msgs"));
         var messages = new List<HistoryMessage>(rows.Count);
         foreach (var item in rows)
         {
-            var row = AsList(item);
+            var row = AnswerReader.AsList(item);
             if (row.Count <= 4)
             {
                 throw new InvalidCastException("History row has " + row.Count + " values.");

@@ -1,0 +1,131 @@
+using com.zorv.common;
+using com.zorv.proto;
+
+namespace com.zorv.vqm;
+
+// A received file message (types 40 to 50). The body, written by the service:
+//   {"url":..,"size":..,"surl":..}   (surl for image files), other keys ignored.
+// The attributes as the sender wrote them (FileAttributeWriter): {"vqm":{..},"custom":..}.
+internal static class FileMessageReader
+{
+    /// <summary>
+    /// Reads the body into a new <see cref="FileInfo"/>, then the attributes, whose game part replaces
+    /// <see cref="BaseMessage.attrs"/>. A wrongly typed body value leaves here as its conversion error.
+    /// </summary>
+    internal static void Read(BaseMessage message, ErrorRecorder? errorRecorder)
+    {
+        message.fileInfo = new FileInfo();
+        ReadBody(message, errorRecorder);
+        ReadAttrs(message, errorRecorder);
+    }
+
+    internal static void ReadBody(BaseMessage message, ErrorRecorder? errorRecorder)
+    {
+        Dictionary<string, object?> body;
+        try
+        {
+            body = Json.ParseObject(message.stringMessage);
+        }
+        catch (JsonException e)
+        {
+            errorRecorder?.RecordError("Parse file msg error. Full msg: " + message.stringMessage, e);
+            return;
+        }
+        var info = message.fileInfo ??= new FileInfo();
+        if (body.TryGetValue("url", out var url))
+        {
+            info.url = Text(url);
+        }
+        if (body.TryGetValue("size", out var size))
+        {
+            info.size = PayloadConvert.ToInt32(size);
+        }
+        if (message.messageType == (byte)MessageType.ImageFile && body.TryGetValue("surl", out var surl))
+        {
+            info.surl = Text(surl);
+        }
+        message.stringMessage = null;
+    }
+
+    internal static void ReadAttrs(BaseMessage message, ErrorRecorder? errorRecorder)
+    {
+        var text = message.attrs;
+        Dictionary<string, object?> attrs;
+        try
+        {
+            attrs = Json.ParseObject(text);
+        }
+        catch (JsonException e)
+        {
+            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + text, e);
+            return;
+        }
+        var info = message.fileInfo ??= new FileInfo();
+        if (attrs.TryGetValue("vqm", out var vqm))
+        {
+            // Written by the sending player: a wrongly typed member costs the voice fields, not the message.
+            try
+            {
+                ReadVoiceFields(vqm, info);
+            }
+            catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+            {
+                errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + text, e);
+            }
+        }
+        if (!attrs.TryGetValue("custom", out var custom))
+        {
+            return;
+        }
+        Exception? failure = null;
+        if (custom is null or Dictionary<string, object?>)
+        {
+            try
+            {
+                message.attrs = Json.ToString(custom);
+                return;
+            }
+            catch (JsonException e)
+            {
+                failure = e;
+            }
+        }
+        if (custom is string game)
+        {
+            message.attrs = game;
+            return;
+        }
+        failure ??= new InvalidCastException("Cannot convert " + custom!.GetType().Name + " to text.");
+        errorRecorder?.RecordError("Convert user attrs to string type for file attrs error. Full attrs: " + text, failure);
+    }
+
+    // All or nothing: the fields change only once every member present has read.
+    private static void ReadVoiceFields(object? value, FileInfo info)
+    {
+        if (value is not Dictionary<string, object?> vqm)
+        {
+            throw new InvalidCastException("Cannot convert " + (value is null ? "null" : value.GetType().Name) + " to an object.");
+        }
+        if (!vqm.TryGetValue("type", out var type))
+        {
+            return;
+        }
+        if (type is not string kind)
+        {
+            throw new InvalidCastException("Cannot convert " + (type is null ? "null" : type.GetType().Name) + " to text.");
+        }
+        if (kind != FileAttributeWriter.VOICE_TYPE)
+        {
+            return;
+        }
+        var language = vqm.TryGetValue("lang", out var lang) ? Text(lang) : null;
+        var duration = vqm.TryGetValue("duration", out var ms) ? PayloadConvert.ToInt32(ms) : 0;
+        info.isVQMAudio = true;
+        info.language = language;
+        info.duration = duration;
+    }
+
+    // A text or null; any other value is refused.
+    private static string? Text(object? value) =>
+        value is null or string ? (string?)value : throw new InvalidCastException("Cannot convert " + value.GetType().Name + " to text.");
+}
