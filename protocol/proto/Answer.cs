@@ -76,27 +76,19 @@ public class Answer : Message
     /// <summary>The whole packet, written once into a pooled buffer; the caller disposes it after sending.</summary>
     internal PooledBytes RawPooled() => PooledByteBuffer.WriteToLease(this, static (buffer, answer) => answer.Build(buffer));
 
-    private static ReadOnlySpan<byte> ZORVBasicAnswerHeader =>
-        [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', Packet.VERSION, Packet.FLAG_MSGPACK, Packet.MTYPE_ANSWER];
-
-    private static readonly byte[] fakePayloadLength = new byte[4];
-
     private void Build(PooledByteBuffer buffer)
     {
         BuildZORVPackage(buffer);
         Raw(buffer);
-        BinaryPrimitives.WriteInt32LittleEndian(buffer.WrittenSpan[8..], buffer.Length - Packet.HEADER_LENGTH - 4);
+        PacketHeader.PatchPayloadLength(buffer.WrittenSpan, buffer.Length - PacketHeader.LENGTH - 4);
     }
 
-    // Header: "ZORV", version 1, flag 0x80, mtype 2, status (0 normal, 1 error),
-    // payload length int32 LE (patched later). Body: seqNum uint32 LE.
+    // The header with payload length 0 until the payload is written; then seqNum uint32 LE.
     private void BuildZORVPackage(PooledByteBuffer buffer)
     {
-        Span<byte> span = buffer.GetSpan(Packet.HEADER_LENGTH + 4);
-        ZORVBasicAnswerHeader.CopyTo(span);
-        span[7] = errorAnswer ? Packet.STATUS_ERROR : Packet.STATUS_NORMAL;
-        fakePayloadLength.CopyTo(span[8..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], seqNum);
-        buffer.Advance(Packet.HEADER_LENGTH + 4);
+        Span<byte> span = buffer.GetSpan(PacketHeader.LENGTH + 4);
+        new PacketHeader(PacketHeader.MTYPE_ANSWER, errorAnswer ? PacketHeader.STATUS_ERROR : PacketHeader.STATUS_NORMAL, 0).Write(span);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[PacketHeader.LENGTH..], seqNum);
+        buffer.Advance(PacketHeader.LENGTH + 4);
     }
 }

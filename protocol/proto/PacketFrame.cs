@@ -10,37 +10,32 @@ namespace com.zorv.proto;
 /// </summary>
 public readonly struct PacketFrame
 {
-    public const int HEADER_LENGTH = Packet.HEADER_LENGTH;
+    public const int HEADER_LENGTH = PacketHeader.LENGTH;
 
-    private PacketFrame(byte kind, byte countOrStatus, int payloadLength)
-    {
-        Kind = kind;
-        CountOrStatus = countOrStatus;
-        PayloadLength = payloadLength;
-    }
+    private readonly PacketHeader header;
+
+    private PacketFrame(PacketHeader header) => this.header = header;
 
     /// <summary>0 one-way quest, 1 two-way quest, 2 answer.</summary>
-    public byte Kind { get; }
+    public byte Kind => header.MType;
 
     /// <summary>The method's byte count of a quest, the status of an answer.</summary>
-    public byte CountOrStatus { get; }
+    public byte CountOrStatus => header.CountOrStatus;
 
-    public int PayloadLength { get; }
+    public int PayloadLength => header.PayloadLength;
 
-    public bool IsAnswer => Kind == Packet.MTYPE_ANSWER;
+    public bool IsAnswer => header.IsAnswer;
 
-    public bool IsOneWay => Kind == Packet.MTYPE_ONE_WAY;
+    public bool IsOneWay => header.IsOneWay;
 
     /// <summary>Header and body together.</summary>
-    public int Length => HEADER_LENGTH + (IsOneWay ? 0 : 4) + (IsAnswer ? 0 : CountOrStatus) + PayloadLength;
+    public int Length => HEADER_LENGTH + (int)header.BodyLength;
 
     /// <summary>
     /// Reads the header at the start of <paramref name="stream"/>. False while the whole packet is not there yet;
     /// a header that no peer of ours writes, or a payload above <paramref name="maxPayload"/>, raises
     /// <see cref="PacketFormatException"/> before anything is allocated.
     /// </summary>
-    // Header, little-endian: "ZORV", version 1, flag 0x80, kind (0 one-way, 1 two-way, 2 answer),
-    // method byte count or answer status, payload length int32; then seqNum (two-way, answer), method, payload.
     public static bool TryRead(ReadOnlySpan<byte> stream, int maxPayload, out PacketFrame frame)
     {
         frame = default;
@@ -48,26 +43,16 @@ public readonly struct PacketFrame
         {
             return false;
         }
-        if (!stream[..4].SequenceEqual(Packet.Magic) || stream[4] != Packet.VERSION || stream[5] != Packet.FLAG_MSGPACK
-            || stream[6] > Packet.MTYPE_ANSWER)
+        HeaderFault fault = PacketHeader.Read(stream, maxPayload, HeaderLeniency.None, out var found);
+        if (fault != HeaderFault.None)
         {
-            throw new PacketFormatException("Invalid packet header.");
+            throw new PacketFormatException(FaultText(fault, found));
         }
-        int payload = BinaryPrimitives.ReadInt32LittleEndian(stream[8..]);
-        if (payload < 1 || payload > maxPayload)
-        {
-            throw new PacketFormatException("Invalid payload length.");
-        }
-        var found = new PacketFrame(stream[6], stream[7], payload);
-        if (!found.IsAnswer && found.CountOrStatus == 0)
-        {
-            throw new PacketFormatException("Quest without method.");
-        }
-        if (stream.Length < found.Length)
+        if (stream.Length < HEADER_LENGTH + found.BodyLength)
         {
             return false;
         }
-        frame = found;
+        frame = new PacketFrame(found);
         return true;
     }
 
@@ -91,7 +76,7 @@ public readonly struct PacketFrame
     {
         uint seqNum = BinaryPrimitives.ReadUInt32LittleEndian(packet[HEADER_LENGTH..]);
         var payload = MsgUnpacker.Unpack(packet.Slice(HEADER_LENGTH + 4, PayloadLength));
-        return new Answer(seqNum, CountOrStatus != Packet.STATUS_NORMAL, payload);
+        return new Answer(seqNum, CountOrStatus != PacketHeader.STATUS_NORMAL, payload);
     }
 
     /// <summary>The sequence number of a two-way quest or an answer.</summary>
@@ -107,14 +92,17 @@ public readonly struct PacketFrame
     /// <summary>Writes the 16 bytes of a normal answer's header and sequence number, for a payload written after them.</summary>
     public static void WriteAnswerHead(Span<byte> destination, uint seqNum, int payloadLength)
     {
-        Packet.Magic.CopyTo(destination);
-        destination[4] = Packet.VERSION;
-        destination[5] = Packet.FLAG_MSGPACK;
-        destination[6] = Packet.MTYPE_ANSWER;
-        destination[7] = Packet.STATUS_NORMAL;
-        BinaryPrimitives.WriteInt32LittleEndian(destination[8..], payloadLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(destination[12..], seqNum);
+        new PacketHeader(PacketHeader.MTYPE_ANSWER, PacketHeader.STATUS_NORMAL, payloadLength).Write(destination);
+        BinaryPrimitives.WriteUInt32LittleEndian(destination[HEADER_LENGTH..], seqNum);
     }
+
+    private static string FaultText(HeaderFault fault, PacketHeader header) => fault switch
+    {
+        // A header broken in its mtype too is named a broken header, as this reader always has.
+        HeaderFault.PayloadLength when header.MType <= PacketHeader.MTYPE_ANSWER => "Invalid payload length.",
+        HeaderFault.NoMethod => "Quest without method.",
+        _ => "Invalid packet header.",
+    };
 
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
 }

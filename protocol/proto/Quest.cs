@@ -48,20 +48,15 @@ public partial class Quest : Message
     /// <summary>The whole packet, written once into a pooled buffer; the caller disposes it after sending.</summary>
     internal PooledBytes RawPooled() => PooledByteBuffer.WriteToLease(this, static (buffer, quest) => quest.Build(buffer));
 
-    private static ReadOnlySpan<byte> ZORVBasicHeader => [(byte)'Z', (byte)'O', (byte)'R', (byte)'V', Packet.VERSION, Packet.FLAG_MSGPACK];
-
-    private static readonly byte[] fakePayloadLength = new byte[4];
-
     private void Build(PooledByteBuffer buffer)
     {
         int methodBytes = BuildZORVPackage(buffer);
         Raw(buffer);
-        int payloadLength = buffer.Length - Packet.HEADER_LENGTH - methodBytes - (isOneWay ? 0 : 4);
-        BinaryPrimitives.WriteInt32LittleEndian(buffer.WrittenSpan[8..], payloadLength);
+        int payloadLength = buffer.Length - PacketHeader.LENGTH - methodBytes - (isOneWay ? 0 : 4);
+        PacketHeader.PatchPayloadLength(buffer.WrittenSpan, payloadLength);
     }
 
-    // Header: "ZORV", version 1, flag 0x80, mtype (0 one-way, 1 two-way), method byte count,
-    // payload length int32 LE (patched later). Body: seqNum uint32 LE (two-way only), method UTF-8.
+    // The header with payload length 0 until the payload is written; then seqNum uint32 LE (two-way only), method UTF-8.
     private int BuildZORVPackage(PooledByteBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(method);
@@ -71,12 +66,9 @@ public partial class Quest : Message
         if (seqNum == 0)
             seqNum = (uint)SeqNumGenerator.Shared.Gen();
 
-        Span<byte> span = buffer.GetSpan(Packet.HEADER_LENGTH + 4 + methodBytes);
-        ZORVBasicHeader.CopyTo(span);
-        span[6] = isOneWay ? Packet.MTYPE_ONE_WAY : Packet.MTYPE_TWO_WAY;
-        span[7] = (byte)methodBytes;
-        fakePayloadLength.CopyTo(span[8..]);
-        int written = Packet.HEADER_LENGTH;
+        Span<byte> span = buffer.GetSpan(PacketHeader.LENGTH + 4 + methodBytes);
+        new PacketHeader(isOneWay ? PacketHeader.MTYPE_ONE_WAY : PacketHeader.MTYPE_TWO_WAY, (byte)methodBytes, 0).Write(span);
+        int written = PacketHeader.LENGTH;
         if (!isOneWay)
         {
             BinaryPrimitives.WriteUInt32LittleEndian(span[written..], seqNum);

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using com.zorv.msgpack;
 using com.zorv.proto;
@@ -12,7 +14,11 @@ namespace com.zorv;
 /// </summary>
 internal sealed class StandardReceiver : ReceiverBase
 {
-    public const int ZORV_HEADER_LENGTH = 12;
+    public const int ZORV_HEADER_LENGTH = PacketHeader.LENGTH;
+
+    // The client reads whatever it can frame: the version byte is not examined, and a quest naming the empty
+    // method is handed to the quest processor, which finds no handler for it.
+    private const HeaderLeniency LENIENCY = HeaderLeniency.AnyVersion | HeaderLeniency.EmptyMethod;
 
     private const int MIN_BODY_BUFFER = 256;
 
@@ -27,9 +33,7 @@ internal sealed class StandardReceiver : ReceiverBase
     private bool receivingHeader = true;
     private int offset;
     private int requireLength = ZORV_HEADER_LENGTH;
-    private int payloadLength;
-    private bool isAnswer;
-    private bool isTwowayQuest;
+    private PacketHeader header;
 
     public StandardReceiver(int maxPayloadSize)
     {
@@ -90,52 +94,26 @@ internal sealed class StandardReceiver : ReceiverBase
         requireLength = ZORV_HEADER_LENGTH;
     }
 
-    // Header, little-endian:
-    //   0..3  magic "ZORV"     4  version (not examined)   5  flag, 0x80 = msgpack
-    //   6     mtype: 0 one-way quest, 1 two-way quest, 2 answer
-    //   7     quest: method-name byte count; answer: status (0 normal, 1 error)
-    //   8..11 payload length, int32
     private void ProcessHeader()
     {
-        byte[] h = headerBuffer;
-        if (h[0] != (byte)'Z' || h[1] != (byte)'O' || h[2] != (byte)'R' || h[3] != (byte)'V')
+        HeaderFault fault = PacketHeader.Read(headerBuffer, maxPayloadSize, LENIENCY, out header);
+        if (fault != HeaderFault.None)
         {
-            throw new ReceiverErrorMessageException("Package is not ZORV package, magic code mismatched.");
-        }
-        if (h[5] != 0x80)
-        {
-            throw new ReceiverErrorMessageException("Package is not encoded by msgpack.");
-        }
-        payloadLength = BinaryPrimitives.ReadInt32LittleEndian(h.AsSpan(8, 4));
-        if (payloadLength < 1 || payloadLength > maxPayloadSize)
-        {
-            throw new ReceiverErrorMessageException("Received invalid package, package payload length: " + payloadLength.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
-        // In 64 bits: with a large limit the extras would wrap a 32-bit sum negative.
-        long bodySize;
-        switch (h[6])
-        {
-            case 0:
-                isAnswer = false;
-                isTwowayQuest = false;
-                bodySize = (long)payloadLength + h[7];
-                break;
-            case 1:
-                isAnswer = false;
-                isTwowayQuest = true;
-                bodySize = (long)payloadLength + h[7] + 4;
-                break;
-            case 2:
-                isAnswer = true;
-                bodySize = (long)payloadLength + 4;
-                break;
-            default:
-                throw new ReceiverErrorMessageException("Received invalid package, mtype is " + h[6].ToString(System.Globalization.CultureInfo.InvariantCulture));
+            throw new ReceiverErrorMessageException(FaultText(fault));
         }
         receivingHeader = false;
         offset = 0;
-        requireLength = checked((int)bodySize);
+        requireLength = checked((int)header.BodyLength);
     }
+
+    private string FaultText(HeaderFault fault) => fault switch
+    {
+        HeaderFault.Magic => "Package is not ZORV package, magic code mismatched.",
+        HeaderFault.Flag => "Package is not encoded by msgpack.",
+        HeaderFault.PayloadLength => "Received invalid package, package payload length: " + header.PayloadLength.ToString(CultureInfo.InvariantCulture),
+        HeaderFault.MType => "Received invalid package, mtype is " + header.MType.ToString(CultureInfo.InvariantCulture),
+        _ => throw new UnreachableException("Header fault " + fault + " is waived here."),
+    };
 
     private void EnsureBodyCapacity(int needed)
     {
@@ -155,7 +133,7 @@ internal sealed class StandardReceiver : ReceiverBase
 
     private void Build(byte[] body, int start, ref Quest? quest, ref Answer? answer)
     {
-        if (isAnswer)
+        if (header.IsAnswer)
         {
             answer = BuildAnswer(body, start);
         }
@@ -167,19 +145,19 @@ internal sealed class StandardReceiver : ReceiverBase
 
     private static uint FetchSeqNum(byte[] body, int start) => BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(start, 4));
 
-    // Answer body: seqNum uint32 LE, payload. Header byte 7 is the status: not 0 for an error answer.
+    // Answer body: seqNum uint32 LE, payload. Any status but 0 marks an error answer.
     private Answer BuildAnswer(byte[] body, int start)
     {
         var payload = MsgUnpacker.Unpack(body, start + 4, requireLength - 4);
-        return new Answer(FetchSeqNum(body, start), headerBuffer[7] != 0, payload);
+        return new Answer(FetchSeqNum(body, start), header.CountOrStatus != PacketHeader.STATUS_NORMAL, payload);
     }
 
-    // Two-way quest body: seqNum uint32 LE, method (UTF-8, header byte 7 bytes), payload.
+    // Two-way quest body: seqNum uint32 LE, method (UTF-8, the header's count of bytes), payload.
     // One-way quest body: method, payload.
     private Quest BuildQuest(byte[] body, int start)
     {
-        int methodLength = headerBuffer[7];
-        if (isTwowayQuest)
+        int methodLength = header.CountOrStatus;
+        if (!header.IsOneWay)
         {
             uint seqNum = FetchSeqNum(body, start);
             string method = strictUtf8.GetString(body, start + 4, methodLength);

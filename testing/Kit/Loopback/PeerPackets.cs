@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using com.zorv.proto;
 
 namespace Zorv.Testing;
 
@@ -8,29 +9,28 @@ public static class PeerPackets
     /// <summary>
     /// A 12-byte header: magic, version, flag, mtype, method byte count or answer status, payload length.
     /// </summary>
-    public static byte[] Header(byte mtype, byte countOrStatus, int payloadLength, byte flag = 0x80, byte version = 1, string magic = "ZORV")
+    public static byte[] Header(byte mtype, byte countOrStatus, int payloadLength, byte flag = PacketHeader.FLAG_MSGPACK,
+        byte version = PacketHeader.VERSION, string magic = "ZORV")
     {
-        var header = new byte[12];
+        var header = new byte[PacketHeader.LENGTH];
+        new PacketHeader(mtype, countOrStatus, payloadLength).Write(header);
+        // Then the fields a test may break: magic (bytes 0..3), version (4), flag (5).
         for (int i = 0; i < 4; i++)
         {
             header[i] = (byte)magic[i];
         }
         header[4] = version;
         header[5] = flag;
-        header[6] = mtype;
-        header[7] = countOrStatus;
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), payloadLength);
         return header;
     }
 
     /// <summary>A normal answer packet with an empty payload map for the sequence number.</summary>
     public static byte[] EmptyAnswer(uint seqNum, byte status = 0)
     {
-        var packet = new byte[17];
-        Header(2, status, 1).CopyTo(packet, 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(packet.AsSpan(12), seqNum);
-        packet[16] = 0x80; // fixmap(0)
-        return packet;
+        byte[] emptyMap = new Message().Raw();
+        var seq = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(seq, seqNum);
+        return Concat(Header(PacketHeader.MTYPE_ANSWER, status, emptyMap.Length), seq, emptyMap);
     }
 
     public static byte[] Concat(params byte[][] parts)
