@@ -70,7 +70,7 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
         using LocalService service = StartService();
 
         DesktopProcess.Outcome o = Run(service.Endpoint, TOKEN, "wait connected\nwait failed\nframes 20\n",
-            () => service.WaitForLogin(1, TimeSpan.FromSeconds(10))?.Kickout());
+            () => service.WaitForLogin(1, Bound.Wait)?.Kickout());
 
         Assert.True(o.ExitCode == 0, o.Errors + o.Output);
         Assert.Contains("talk: kicked out by the service", o.Output, StringComparison.Ordinal);

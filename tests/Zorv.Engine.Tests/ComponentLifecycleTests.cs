@@ -171,7 +171,7 @@ public class ComponentLifecycleTests
         var ranOn = -1;
         var t = new Thread(() => engine.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId));
         t.Start();
-        Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(t.Join(Bound.Wait));
         Assert.Equal(-1, ranOn);
         Assert.Equal(1, engine.PostedCount);
 

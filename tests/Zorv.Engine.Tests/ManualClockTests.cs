@@ -71,8 +71,8 @@ public class ManualClockTests
         var clock = new ManualClock();
         var t = new Thread(() => clock.CreateTimer(_ => { }, null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan));
         t.Start();
-        Assert.True(clock.WaitForArmedTimers(1, TimeSpan.FromSeconds(10)));
-        Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(clock.WaitForArmedTimers(1, Bound.Wait));
+        Assert.True(t.Join(Bound.Wait));
         Assert.False(clock.WaitForArmedTimers(2, TimeSpan.FromMilliseconds(1)));
     }
 }

@@ -1,5 +1,4 @@
 using com.zorv.proto;
-using Zorv.Testing;
 using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Messaging.Loopback.Tests;

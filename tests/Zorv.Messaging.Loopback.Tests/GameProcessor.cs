@@ -36,7 +36,7 @@ internal sealed class GameProcessor : VQMQuestProcessor
     /// <summary>The next event, within the bound.</summary>
     public string Next()
     {
-        Assert.True(events.TryTake(out var next, Zorv.Messaging.Tests.Bound.Wait), "no session event");
+        Assert.True(events.TryTake(out var next, Bound.Wait), "no session event");
         return next!;
     }
 }

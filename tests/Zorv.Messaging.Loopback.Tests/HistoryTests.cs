@@ -1,5 +1,4 @@
 using com.zorv.vqm;
-using Zorv.Messaging.Tests;
 using Zorv.Service.State;
 using CoreErrors = com.zorv.ErrorCode;
 

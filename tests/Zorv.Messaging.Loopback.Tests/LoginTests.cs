@@ -1,6 +1,5 @@
 using com.zorv.proto;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests;
 using Zorv.Service.Methods;
 using CoreErrors = com.zorv.ErrorCode;
 

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests;
 using Zorv.Service;
 
 namespace Zorv.Messaging.Loopback.Tests;

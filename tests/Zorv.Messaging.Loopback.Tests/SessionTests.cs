@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests;
 using Zorv.Service.Methods;
 using CoreErrors = com.zorv.ErrorCode;
 

@@ -1,8 +1,6 @@
 using com.zorv.proto;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests;
 using Zorv.Service.Methods;
-using Zorv.Testing;
 
 namespace Zorv.Messaging.Loopback.Tests;
 

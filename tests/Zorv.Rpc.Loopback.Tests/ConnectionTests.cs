@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using com.zorv;
 using com.zorv.proto;
-using Zorv.Testing;
 
 namespace Zorv.Rpc.Loopback.Tests;
 

@@ -1,7 +1,6 @@
 using System.Net;
 using com.zorv;
 using Zorv.Engine;
-using Zorv.Testing;
 
 namespace Zorv.Rpc.Loopback.Tests;
 

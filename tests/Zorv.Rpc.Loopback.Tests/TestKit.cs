@@ -2,75 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using com.zorv;
-using com.zorv.common;
 using com.zorv.proto;
 
 namespace Zorv.Rpc.Loopback.Tests;
-
-internal static class Bound
-{
-    /// <summary>How long a test waits for an event that must come.</summary>
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
-
-    /// <summary>Waits for the task within the bound and returns its result.</summary>
-    public static T Result<T>(Task<T> task)
-    {
-        Assert.True(task.Wait(Wait), "The task did not end in time.");
-        return task.Result;
-    }
-
-    public static void Done(Task task) => Assert.True(task.Wait(Wait), "The task did not end in time.");
-}
-
-/// <summary>Collects recorded texts and lets a test wait for one.</summary>
-internal sealed class Recorder : ErrorRecorder
-{
-    private readonly ConcurrentQueue<string> messages = new();
-    private readonly ConcurrentQueue<Exception> errors = new();
-    private readonly SemaphoreSlim added = new(0);
-
-    public IReadOnlyCollection<string> Messages => messages;
-
-    public IReadOnlyCollection<Exception> Errors => errors;
-
-    public void RecordError(Exception e)
-    {
-        errors.Enqueue(e);
-        Add(e.GetType().Name + ": " + e.Message);
-    }
-
-    public void RecordError(string message) => Add(message);
-
-    public void RecordError(string message, Exception e)
-    {
-        errors.Enqueue(e);
-        Add(message);
-    }
-
-    /// <summary>Waits until a recorded text satisfies the test.</summary>
-    public string WaitFor(Func<string, bool> match)
-    {
-        var deadline = DateTime.UtcNow + Bound.Wait;
-        while (true)
-        {
-            var found = messages.FirstOrDefault(match);
-            if (found != null)
-            {
-                return found;
-            }
-            var left = deadline - DateTime.UtcNow;
-            Assert.True(left > TimeSpan.Zero && added.Wait(left), "No matching record. Recorded: " + string.Join(" | ", messages));
-        }
-    }
-
-    public string WaitFor(string exact) => WaitFor(m => m == exact);
-
-    private void Add(string message)
-    {
-        messages.Enqueue(message);
-        added.Release();
-    }
-}
 
 /// <summary>An answer callback that counts its calls.</summary>
 internal sealed class Probe : IAnswerCallback

@@ -6,21 +6,6 @@ using Zorv.Service;
 
 namespace Zorv.Service.Tests;
 
-internal static class Bound
-{
-    /// <summary>How long a test waits for an event that must come.</summary>
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
-
-    /// <summary>Waits for the task within the bound and returns its result.</summary>
-    public static T Result<T>(Task<T> task)
-    {
-        Assert.True(task.Wait(Wait), "The task did not end in time.");
-        return task.Result;
-    }
-
-    public static void Done(Task task) => Assert.True(task.Wait(Wait), "The task did not end in time.");
-}
-
 /// <summary>A service on 127.0.0.1 port 0 with a manual clock and a few users.</summary>
 internal sealed class ServiceFixture : IDisposable
 {

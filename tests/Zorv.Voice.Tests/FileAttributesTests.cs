@@ -131,12 +131,12 @@ public class FileAttributesTests
     [InlineData("{\"vqm\":{\"lang\":\"en\"}}", false, null, 0)]
     public void The_attributes_mark_voice_messages_with_their_language_and_duration(string attrs, bool voice, string? lang, int duration)
     {
-        var recorder = new Records();
+        var recorder = new Recorder();
         var message = Received(41, "{\"url\":\"u\",\"size\":1}", attrs);
         VQMClient.BuildFileInfo(message, recorder);
 
         Assert.Equal((voice, lang, duration), (message.fileInfo!.isVQMAudio, message.fileInfo.language, message.fileInfo.duration));
-        Assert.Empty(recorder.Texts);
+        Assert.Empty(recorder.Messages);
         Assert.Equal(attrs, message.attrs);
     }
 
@@ -152,11 +152,11 @@ public class FileAttributesTests
     [InlineData("{\"vqm\":{\"type\":\"audiomsg\",\"lang\":\"en\",\"duration\":null},\"custom\":\"c\"}")]
     public void A_wrongly_typed_vqm_member_is_recorded_and_the_message_kept(string attrs)
     {
-        var recorder = new Records();
+        var recorder = new Recorder();
         var message = Received(41, "{\"url\":\"u\",\"size\":1}", attrs);
         VQMClient.BuildFileInfo(message, recorder);
 
-        Assert.Equal(["Parse file attrs error. Full attrs: " + attrs], recorder.Texts);
+        Assert.Equal(["Parse file attrs error. Full attrs: " + attrs], recorder.Messages);
         Assert.Equal((false, null, 0), (message.fileInfo!.isVQMAudio, message.fileInfo.language, message.fileInfo.duration));
         Assert.Equal("u", message.fileInfo.url);
         Assert.Equal("c", message.attrs);
@@ -180,10 +180,10 @@ public class FileAttributesTests
     [InlineData("{\"custom\":[1]}")]
     public void Custom_of_another_kind_is_recorded_and_the_whole_text_kept(string attrs)
     {
-        var recorder = new Records();
+        var recorder = new Recorder();
         var message = Received(50, "{}", attrs);
         VQMClient.BuildFileInfo(message, recorder);
-        Assert.Equal(["Convert user attrs to string type for file attrs error. Full attrs: " + attrs], recorder.Texts);
+        Assert.Equal(["Convert user attrs to string type for file attrs error. Full attrs: " + attrs], recorder.Messages);
         Assert.Equal(attrs, message.attrs);
     }
 
@@ -191,10 +191,10 @@ public class FileAttributesTests
     public void A_peer_custom_nested_deeper_than_the_reader_takes_is_a_recorded_parse_error()
     {
         var deep = "{\"custom\":" + new string('[', 100_000) + new string(']', 100_000) + "}";
-        var recorder = new Records();
+        var recorder = new Recorder();
         var message = Received(50, "{}", deep);
         VQMClient.BuildFileInfo(message, recorder);
-        Assert.Equal(["Parse file attrs error. Full attrs: " + deep], recorder.Texts);
+        Assert.Equal(["Parse file attrs error. Full attrs: " + deep], recorder.Messages);
         Assert.Same(deep, message.attrs);
 
         // The deepest custom the reader takes is written back whole.
@@ -212,11 +212,11 @@ public class FileAttributesTests
     [InlineData("{\"url\":", "Parse file msg error. Full msg: {\"url\":")]
     public void An_unreadable_body_is_recorded_kept_and_the_attributes_still_read(string? body, string expected)
     {
-        var recorder = new Records();
+        var recorder = new Recorder();
         var message = Received(41, body, "{\"vqm\":{\"type\":\"audiomsg\",\"lang\":\"fr\"},\"custom\":\"c\"}");
         VQMClient.BuildFileInfo(message, recorder);
 
-        Assert.Equal([expected], recorder.Texts);
+        Assert.Equal([expected], recorder.Messages);
         Assert.Equal(body, message.stringMessage);
         Assert.Null(message.fileInfo!.url);
         Assert.Equal("fr", message.fileInfo.language);
@@ -229,10 +229,10 @@ public class FileAttributesTests
     [InlineData("\"text\"")]
     public void Unreadable_attributes_are_recorded_and_left_as_they_are(string? attrs)
     {
-        var recorder = new Records();
+        var recorder = new Recorder();
         var message = Received(41, "{\"url\":\"u\"}", attrs);
         VQMClient.BuildFileInfo(message, recorder);
-        Assert.Equal(["Parse file attrs error. Full attrs: " + attrs], recorder.Texts);
+        Assert.Equal(["Parse file attrs error. Full attrs: " + attrs], recorder.Messages);
         Assert.Equal(attrs, message.attrs);
         Assert.False(message.fileInfo!.isVQMAudio);
     }
@@ -285,16 +285,5 @@ public class FileAttributesTests
                 return false;
             }
         }
-    }
-
-    private sealed class Records : ErrorRecorder
-    {
-        public List<string> Texts { get; } = [];
-
-        public void RecordError(Exception e) => Texts.Add(e.Message);
-
-        public void RecordError(string message) => Texts.Add(message);
-
-        public void RecordError(string message, Exception e) => Texts.Add(message);
     }
 }

@@ -18,7 +18,7 @@ public sealed class FamilyRoundTripTests : IDisposable
     {
         var done = new TaskCompletionSource<T>();
         Assert.True(call(done.SetResult));
-        return Zorv.Messaging.Tests.Push.Bounded.Result(done.Task);
+        return Bound.Result(done.Task);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using com.zorv.vqm;
 using Zorv.Engine;
-using Zorv.Messaging.Tests.Push;
 using Zorv.Testing.Voice;
 
 namespace Zorv.Messaging.Loopback.Tests.Files;
@@ -56,7 +55,7 @@ internal sealed class FileMicrophoneRecording : AudioRecorder.IMicrophone
             core.Step(frame);
         }
         recorder.FinishInput();
-        Assert.True(recording.records.TryTake(out var data, Bounded.Wait), "no voice data");
+        Assert.True(recording.records.TryTake(out var data, Bound.Wait), "no voice data");
         recording.Recorded = data!;
         return recording;
     }

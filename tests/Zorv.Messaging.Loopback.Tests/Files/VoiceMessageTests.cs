@@ -2,7 +2,6 @@ using com.zorv;
 using com.zorv.proto;
 using com.zorv.vqm;
 using Zorv.Messaging.Loopback.Tests.Push;
-using Zorv.Messaging.Tests.Push;
 using Zorv.Testing.Voice;
 
 namespace Zorv.Messaging.Loopback.Tests.Files;
@@ -56,7 +55,7 @@ public sealed class VoiceMessageTests : IDisposable
                 ? users.sender.SendGroupFile(callback, TwoUsers.GROUP, sent, "{\"room\":\"lobby\"}")
                 : users.sender.SendFile(callback, TwoUsers.RECEIVER, sent, "{\"room\":\"lobby\"}"));
             int code;
-            (id, code) = Bounded.Result(done.Task);
+            (id, code) = Bound.Result(done.Task);
             Assert.Equal(0, code);
         }
 
@@ -94,6 +93,6 @@ public sealed class VoiceMessageTests : IDisposable
         Assert.False(info.isVQMAudio);
         Assert.Equal((file.Length, info.url), (info.size, info.surl));
         Assert.Equal(file, Download(info.url!));
-        Assert.Empty(users.recorder.records);
+        Assert.Empty(users.recorder.Entries);
     }
 }

@@ -1,5 +1,4 @@
 using com.zorv.vqm;
-using Zorv.Messaging.Tests.Push;
 using Zorv.Service.Methods;
 
 namespace Zorv.Messaging.Loopback.Tests.Push;
@@ -18,10 +17,10 @@ public sealed class DataTests : IDisposable
         Assert.Null(value);
         var set = new TaskCompletionSource<int>();
         Assert.True(client.DataSet(set.SetResult, "level", "7"));
-        Assert.Equal(0, Bounded.Result(set.Task));
+        Assert.Equal(0, Bound.Result(set.Task));
         var got = new TaskCompletionSource<(string?, int)>();
         Assert.True(client.DataGet((v, code) => got.SetResult((v, code)), "level"));
-        Assert.Equal(("7", 0), Bounded.Result(got.Task));
+        Assert.Equal(("7", 0), Bound.Result(got.Task));
         Assert.Equal(0, client.DataDelete("level"));
         Assert.Equal(0, client.DataGet(out value, "level"));
         Assert.Null(value);
@@ -33,10 +32,10 @@ public sealed class DataTests : IDisposable
         users.service.Faults.Set("sendmsg", Fault.Never);
         var done = new TaskCompletionSource<(long, int)>();
         Assert.True(users.sender.SendChat((id, code) => done.SetResult((id, code)), TwoUsers.RECEIVER, "lost", timeout: 1));
-        var (messageId, errorCode) = Bounded.Result(done.Task);
+        var (messageId, errorCode) = Bound.Result(done.Task);
         Assert.Equal(20003, errorCode);
-        var session = users.service.WaitForLogin(TwoUsers.SENDER, Bounded.Wait)!;
-        Assert.Equal(messageId, session.WaitForQuest("sendmsg", Bounded.Wait)!.WantLong("mid"));
+        var session = users.service.WaitForLogin(TwoUsers.SENDER, Bound.Wait)!;
+        Assert.Equal(messageId, session.WaitForQuest("sendmsg", Bound.Wait)!.WantLong("mid"));
         Assert.Equal(20003, users.sender.SendChat(out long syncId, TwoUsers.RECEIVER, "lost", timeout: 1));
         Assert.NotEqual(0, syncId);
     }
@@ -47,7 +46,7 @@ public sealed class DataTests : IDisposable
         users.service.Faults.Set("dataset", Fault.ErrorWithoutCode("broken"));
         var done = new TaskCompletionSource<int>();
         Assert.True(users.sender.DataSet(done.SetResult, "k", "v"));
-        Assert.Equal(20009, Bounded.Result(done.Task));
+        Assert.Equal(20009, Bound.Result(done.Task));
         Assert.Equal(20009, users.sender.DataSet("k", "v"));
     }
 
@@ -64,13 +63,13 @@ public sealed class DataTests : IDisposable
             int slot = i;
             Assert.True(com.zorv.ClientEngine.RunTask(() =>
             {
-                release.Wait(Bounded.Wait);
+                release.Wait(Bound.Wait);
                 codes[slot] = users.sender.DataSet("k" + slot, "v");
                 done.Signal();
             }));
         }
         release.Set();
-        Assert.True(done.Wait(Bounded.Wait));
+        Assert.True(done.Wait(Bound.Wait));
         Assert.All(codes, code => Assert.Equal(0, code));
     }
 }

@@ -1,6 +1,5 @@
 using com.zorv.proto;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests.Push;
 using Zorv.Service;
 using Zorv.Service.State;
 
@@ -84,7 +83,7 @@ public sealed class DeliveryTests : IDisposable
                 done.Signal();
             }, TwoUsers.GROUP, "n" + i, "attr" + i));
         }
-        Assert.True(done.Wait(Bounded.Wait));
+        Assert.True(done.Wait(Bound.Wait));
         users.game.WaitFor(COUNT);
         var received = users.game.Received;
         Assert.Equal(COUNT, received.Length);
@@ -106,7 +105,7 @@ public sealed class DeliveryTests : IDisposable
         int answered = users.receiverSession.Answers.Length;
         users.receiverSession.SendPush(MessageRouter.BuildPush(stored, null), times: 3);
         // Each repeat is answered, then dropped; a message sent after them shows that nothing else came.
-        Assert.True(SpinWait.SpinUntil(() => users.receiverSession.Answers.Length >= answered + 3, Bounded.Wait));
+        Assert.True(SpinWait.SpinUntil(() => users.receiverSession.Answers.Length >= answered + 3, Bound.Wait));
         Assert.Equal(0, users.sender.SendCmd(out _, TwoUsers.RECEIVER, "marker"));
         users.game.WaitFor(2);
         Assert.Equal(["PushChat", "PushCmd"], users.game.Received.Select(r => r.Operation));
@@ -116,8 +115,8 @@ public sealed class DeliveryTests : IDisposable
     public void A_send_keeps_the_key_order_and_sends_empty_attrs()
     {
         Assert.Equal(0, users.sender.SendRoomChat(out long id, TwoUsers.ROOM, "hi"));
-        var session = users.service.WaitForLogin(TwoUsers.SENDER, Bounded.Wait)!;
-        var quest = session.WaitForQuest("sendroommsg", Bounded.Wait)!;
+        var session = users.service.WaitForLogin(TwoUsers.SENDER, Bound.Wait)!;
+        var quest = session.WaitForQuest("sendroommsg", Bound.Wait)!;
         Assert.Equal(["rid", "mid", "mtype", "msg", "attrs"], quest.Payload.Keys);
         Assert.Equal(id, quest.WantLong("mid"));
         Assert.Equal("", quest.Payload["attrs"]);

@@ -1,6 +1,5 @@
 using com.zorv.proto;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests.Push;
 
 namespace Zorv.Messaging.Loopback.Tests.Push;
 
@@ -14,8 +13,8 @@ public sealed class ServerQuestTests : IDisposable
     [Fact]
     public void A_ping_is_answered_at_once_also_without_a_game_processor()
     {
-        var session = users.service.WaitForLogin(TwoUsers.SENDER, Bounded.Wait)!;
-        var answer = Bounded.Result(session.SendQuest(new Quest("ping")));
+        var session = users.service.WaitForLogin(TwoUsers.SENDER, Bound.Wait)!;
+        var answer = Bound.Result(session.SendQuest(new Quest("ping")));
         Assert.False(answer.IsException);
         Assert.Empty(answer.Payload);
     }
@@ -25,17 +24,17 @@ public sealed class ServerQuestTests : IDisposable
     {
         // The client closes before anything answers the kickout: the service's quest gets no answer.
         _ = users.receiverSession.Kickout();
-        Bounded.Done(users.game.kickedOut.Task);
+        Bound.Done(users.game.kickedOut.Task);
         Assert.Equal(["SessionClosed 0", "Kickout"], users.game.sessionEvents);
         Assert.Equal(VQMClient.ClientStatus.Closed, users.receiver.Status);
-        Bounded.Done(users.receiverSession.Ended);
+        Bound.Done(users.receiverSession.Ended);
     }
 
     [Fact]
     public void A_kickoutroom_reaches_the_game_with_its_room_and_is_answered_with_an_error()
     {
-        var answer = Bounded.Result(users.receiverSession.KickoutRoom(TwoUsers.ROOM));
-        Assert.Equal(TwoUsers.ROOM, Bounded.Result(users.game.kickedOutOfRoom.Task));
+        var answer = Bound.Result(users.receiverSession.KickoutRoom(TwoUsers.ROOM));
+        Assert.Equal(TwoUsers.ROOM, Bound.Result(users.game.kickedOutOfRoom.Task));
         Assert.True(answer.IsException);
         Assert.Equal(20001, answer.ErrorCode());
     }
@@ -58,9 +57,9 @@ public sealed class ServerQuestTests : IDisposable
         {
             push.Param(key, value);
         }
-        var answer = Bounded.Result(users.receiverSession.SendQuest(push));
+        var answer = Bound.Result(users.receiverSession.SendQuest(push));
         Assert.False(answer.IsException);
-        Assert.True(SpinWait.SpinUntil(() => users.recorder.records.Any(r => r.Text?.StartsWith("Run quest process for method: " + method, StringComparison.Ordinal) == true), Bounded.Wait));
+        Assert.True(SpinWait.SpinUntil(() => users.recorder.Entries.Any(r => r.Message?.StartsWith("Run quest process for method: " + method, StringComparison.Ordinal) == true), Bound.Wait));
         Assert.Equal(0, users.sender.SendCmd(out _, TwoUsers.RECEIVER, "marker"));
         users.game.WaitFor(1);
         Assert.Equal(["PushCmd"], users.game.Received.Select(r => r.Operation));

@@ -1,7 +1,5 @@
 using com.zorv.common;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests;
-using Zorv.Messaging.Tests.Push;
 using Zorv.Service;
 using Zorv.Service.Sessions;
 
@@ -23,7 +21,7 @@ internal sealed class TwoUsers : IDisposable
     public readonly VQMClient sender;
     public readonly VQMClient receiver;
     public readonly RecordingProcessor game = new();
-    public readonly ListRecorder recorder = new();
+    public readonly Recorder recorder = new();
     public readonly ServiceSession receiverSession;
 
     public TwoUsers()
@@ -37,7 +35,7 @@ internal sealed class TwoUsers : IDisposable
         sender = LoggedIn(SENDER, "sender-token", null, null);
         // Before the login: a recorder reaches the gate's connections made after it is set.
         receiver = LoggedIn(RECEIVER, "receiver-token", game, recorder);
-        receiverSession = service.WaitForLogin(RECEIVER, Bounded.Wait) ?? throw new InvalidOperationException("no receiver session");
+        receiverSession = service.WaitForLogin(RECEIVER, Bound.Wait) ?? throw new InvalidOperationException("no receiver session");
     }
 
     private VQMClient LoggedIn(long uid, string token, VQMQuestProcessor? processor, ErrorRecorder? errorRecorder)

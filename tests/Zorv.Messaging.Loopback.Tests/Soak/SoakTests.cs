@@ -4,7 +4,6 @@ using System.Globalization;
 using com.zorv;
 using com.zorv.vqm;
 using Xunit.Abstractions;
-using Zorv.Messaging.Tests;
 using Zorv.Service;
 using Zorv.Service.Methods;
 

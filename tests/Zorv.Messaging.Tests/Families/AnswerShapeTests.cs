@@ -184,7 +184,7 @@ public sealed class AnswerShapeTests : IDisposable
         fixture.Answer(c.Method, c.Answer);
         var called = new TaskCompletionSource<object?[]>();
         Assert.True(c.Async(fixture.client, called.SetResult));
-        var got = Push.Bounded.Result(called.Task);
+        var got = Bound.Result(called.Task);
         Assert.Equal(c.Code, got[^1]);
         Results.Same(c.AsyncResults, got[..^1]);
         var (code, syncResults) = c.Sync(fixture.client);

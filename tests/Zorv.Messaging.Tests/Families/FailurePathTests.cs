@@ -49,13 +49,13 @@ public sealed class FailurePathTests : IDisposable
         Assert.False(asyncCall(fixture.client, _ => Interlocked.Increment(ref calls)));
         var marker = new TaskCompletionSource();
         Assert.True(ClientEngine.RunTask(marker.SetResult));
-        Push.Bounded.Done(marker.Task);
+        Bound.Done(marker.Task);
         Assert.Equal(0, calls);
 
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
         var called = new TaskCompletionSource<object?[]>();
         Assert.False(asyncCall(fixture.client, called.SetResult));
-        var got = Push.Bounded.Result(called.Task);
+        var got = Bound.Result(called.Task);
         Assert.Equal(CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION, got[^1]);
         Results.Same(refused, got[..^1]);
         var (code, results) = syncCall(fixture.client);
@@ -74,10 +74,10 @@ public sealed class FailurePathTests : IDisposable
         Assert.True(fixture.client.ImageCheck((r, e) => check.SetResult([r, e]), "u", timeout: 1));
         var roomInfoSync = Task.Run(() => (fixture.client.GetRoomInfo(out var a, out var b, 6, timeout: 1), a, b));
         var checkSync = Task.Run(() => (fixture.client.TextCheck(out var r, "x", timeout: 1), r));
-        Results.Same(["", "", CoreErrors.ZORV_EC_CORE_TIMEOUT], Push.Bounded.Result(roomInfo.Task));
-        Results.Same([new CheckResult(), CoreErrors.ZORV_EC_CORE_TIMEOUT], Push.Bounded.Result(check.Task));
-        Assert.Equal((CoreErrors.ZORV_EC_CORE_TIMEOUT, null, null), Push.Bounded.Result(roomInfoSync));
-        var (code, result) = Push.Bounded.Result(checkSync);
+        Results.Same(["", "", CoreErrors.ZORV_EC_CORE_TIMEOUT], Bound.Result(roomInfo.Task));
+        Results.Same([new CheckResult(), CoreErrors.ZORV_EC_CORE_TIMEOUT], Bound.Result(check.Task));
+        Assert.Equal((CoreErrors.ZORV_EC_CORE_TIMEOUT, null, null), Bound.Result(roomInfoSync));
+        var (code, result) = Bound.Result(checkSync);
         Assert.Equal(CoreErrors.ZORV_EC_CORE_TIMEOUT, code);
         Results.Same([new TextCheckResult()], [result]);
     }
@@ -115,7 +115,7 @@ public sealed class FailurePathTests : IDisposable
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
         var called = new TaskCompletionSource<int>();
         Assert.False(fixture.client.RemoveDevicePushOption(called.SetResult, category, 1));
-        Assert.Equal(com.zorv.vqm.ErrorCode.VQM_EC_INVALID_PARAMETER, Push.Bounded.Result(called.Task));
+        Assert.Equal(com.zorv.vqm.ErrorCode.VQM_EC_INVALID_PARAMETER, Bound.Result(called.Task));
         // A peer category on the same client is refused for the missing gate instead.
         Assert.Equal(CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION, fixture.client.AddDevicePushOption(MessageCategory.P2PMessage, 1));
     }

@@ -150,7 +150,7 @@ public sealed class QuestTableTests : IDisposable
         fixture.Answer(method, q => Answers.Ok(q));
         var answered = new TaskCompletionSource();
         Assert.True(asyncCall(fixture.client, answered.SetResult));
-        Push.Bounded.Done(answered.Task);
+        Bound.Done(answered.Task);
         syncCall(fixture.client);
         for (int form = 0; form < 2; form++)
         {
@@ -165,7 +165,7 @@ public sealed class QuestTableTests : IDisposable
 
     private static com.zorv.proto.Quest Next(Zorv.Testing.PeerConnection connection, string method)
     {
-        while (connection.WaitForQuest(Push.Bounded.Wait) is { } quest)
+        while (connection.WaitForQuest(Bound.Wait) is { } quest)
         {
             if (quest.Method == method)
             {

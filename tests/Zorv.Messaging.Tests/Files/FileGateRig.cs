@@ -5,9 +5,7 @@ using com.zorv;
 using com.zorv.proto;
 using com.zorv.vqm;
 using Zorv.Messaging.Tests.Operations;
-using Zorv.Messaging.Tests.Push;
 using Zorv.Engine;
-using Zorv.Testing;
 
 namespace Zorv.Messaging.Tests.Files;
 
@@ -46,7 +44,7 @@ internal sealed class FileGateRig : IDisposable
 
     public VQMClient Client { get; }
 
-    public ListRecorder Recorder { get; } = new();
+    public Recorder Recorder { get; } = new();
 
     public ManualClock Clock => rig.Clock;
 

@@ -97,7 +97,7 @@ public sealed class FileSendTests : IDisposable
         Assert.Empty(quiet.Calls);
         Assert.Single(triggered.Calls);
         Assert.Empty(rig.Quests);
-        Assert.Equal(recorded == null ? [] : new[] { recorded, recorded, recorded }, rig.Recorder.records.Select(r => r.Text));
+        Assert.Equal(recorded == null ? [] : new[] { recorded, recorded, recorded }, rig.Recorder.Entries.Select(r => r.Message));
     }
 
     [Fact]

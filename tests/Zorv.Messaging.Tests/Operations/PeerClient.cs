@@ -1,7 +1,5 @@
 using com.zorv.proto;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests.Push;
-using Zorv.Testing;
 
 namespace Zorv.Messaging.Tests.Operations;
 
@@ -9,7 +7,7 @@ namespace Zorv.Messaging.Tests.Operations;
 internal sealed class PeerClient : IDisposable
 {
     public readonly LoopbackPeer peer = LoopbackPeer.Start();
-    public readonly ListRecorder recorder = new();
+    public readonly Recorder recorder = new();
     public readonly VQMClient client;
 
     public PeerClient(bool login = true)

@@ -1,6 +1,5 @@
 using com.zorv;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests.Push;
 using Zorv.Engine;
 
 namespace Zorv.Messaging.Tests.Operations;
@@ -39,14 +38,14 @@ public sealed class RefusalTests : IDisposable
         // A refusal callback would have been queued before this marker.
         var marker = new TaskCompletionSource();
         Assert.True(ClientEngine.RunTask(marker.SetResult));
-        Bounded.Done(marker.Task);
+        Bound.Done(marker.Task);
         Assert.Equal(0, calls);
 
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
         var called = new TaskCompletionSource<(object?, int, bool)>();
         int caller = Environment.CurrentManagedThreadId;
         Assert.False(call(fixture.client, (r, c) => called.SetResult((r, c, Environment.CurrentManagedThreadId != caller))));
-        var (gotResults, gotCode, elsewhere) = Bounded.Result(called.Task);
+        var (gotResults, gotCode, elsewhere) = Bound.Result(called.Task);
         Assert.Equal((results, code), (gotResults, gotCode));
         Assert.True(elsewhere);
     }
@@ -77,7 +76,7 @@ public sealed class RefusalTests : IDisposable
     public void A_refused_type_is_recorded_with_its_operation_and_type(Func<VQMClient, bool> call, string text)
     {
         call(fixture.client);
-        var (recorded, error) = Assert.Single(fixture.recorder.records);
+        var (recorded, error, _) = Assert.Single(fixture.recorder.Entries);
         Assert.Equal(text, recorded);
         Assert.Null(error);
     }
@@ -86,7 +85,7 @@ public sealed class RefusalTests : IDisposable
     public void A_recorder_that_throws_changes_no_refusal()
     {
         VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
-        fixture.client.ErrorRecorder = new ThrowingRecorder();
+        fixture.client.ErrorRecorder = new Recorder { Throws = true };
         var broken = new ClientEngineCore(new ManualClock(), () => throw new InvalidOperationException("no platform"));
         var replaced = ClientEngine.ReplaceCore(broken);
         try
@@ -102,15 +101,6 @@ public sealed class RefusalTests : IDisposable
             broken.Close();
             fixture.client.ErrorRecorder = fixture.recorder;
         }
-    }
-
-    private sealed class ThrowingRecorder : com.zorv.common.ErrorRecorder
-    {
-        public void RecordError(Exception e) => throw new InvalidOperationException("recorder down");
-
-        public void RecordError(string message) => throw new InvalidOperationException("recorder down");
-
-        public void RecordError(string message, Exception e) => throw new InvalidOperationException("recorder down");
     }
 
     [Fact]
@@ -133,6 +123,6 @@ public sealed class RefusalTests : IDisposable
                 broken.Close();
             }
         }
-        Assert.Equal(2, fixture.recorder.records.Count(r => r.Error is InvalidOperationException));
+        Assert.Equal(2, fixture.recorder.Entries.Count(r => r.Error is InvalidOperationException));
     }
 }

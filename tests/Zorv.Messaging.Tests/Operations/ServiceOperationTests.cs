@@ -1,6 +1,5 @@
 using com.zorv.proto;
 using com.zorv.vqm;
-using Zorv.Messaging.Tests.Push;
 
 namespace Zorv.Messaging.Tests.Operations;
 
@@ -37,7 +36,7 @@ public sealed class ServiceOperationTests : IDisposable
         fixture.Answer("dataget", answer);
         var called = new TaskCompletionSource<(string?, int)>();
         Assert.True(fixture.client.DataGet((v, c) => called.SetResult((v, c)), "k"));
-        Assert.Equal((value, code), Bounded.Result(called.Task));
+        Assert.Equal((value, code), Bound.Result(called.Task));
         Assert.Equal(code, fixture.client.DataGet(out string? syncValue, "k"));
         Assert.Equal(value, syncValue);
     }
@@ -61,8 +60,8 @@ public sealed class ServiceOperationTests : IDisposable
         var delete = new TaskCompletionSource<int>();
         Assert.True(fixture.client.DataSet(set.SetResult, "k", "v"));
         Assert.True(fixture.client.DataDelete(delete.SetResult, "k"));
-        Assert.Equal(code, Bounded.Result(set.Task));
-        Assert.Equal(code, Bounded.Result(delete.Task));
+        Assert.Equal(code, Bound.Result(set.Task));
+        Assert.Equal(code, Bound.Result(delete.Task));
         Assert.Equal(code, fixture.client.DataSet("k", "v"));
         Assert.Equal(code, fixture.client.DataDelete("k"));
     }
@@ -91,16 +90,16 @@ public sealed class ServiceOperationTests : IDisposable
             thrown.SetResult();
             throw new InvalidOperationException("game fault");
         }, "k"));
-        Bounded.Done(thrown.Task);
+        Bound.Done(thrown.Task);
         var second = new TaskCompletionSource<(string?, int)>();
         Assert.True(fixture.client.DataGet((v, c) => second.SetResult((v, c)), "k"));
-        Assert.Equal(("v", 0), Bounded.Result(second.Task));
+        Assert.Equal(("v", 0), Bound.Result(second.Task));
         Assert.Equal(1, calls);
     }
 
     private static Quest Received(Zorv.Testing.PeerConnection connection, string method)
     {
-        while (connection.WaitForQuest(Bounded.Wait) is { } quest)
+        while (connection.WaitForQuest(Bound.Wait) is { } quest)
         {
             if (quest.Method == method)
             {

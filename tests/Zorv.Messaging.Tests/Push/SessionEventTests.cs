@@ -9,7 +9,7 @@ public sealed class SessionEventTests : IDisposable
     private const long CONNECTION = 41;
 
     private readonly Rig rig = new();
-    private readonly ListRecorder recorder = new();
+    private readonly Recorder recorder = new();
     private readonly GameProcessor game = new();
     private readonly VQMMasterProcessor master;
 
@@ -54,7 +54,7 @@ public sealed class SessionEventTests : IDisposable
         master.SessionClosed(20002);
         Assert.Equal(["SessionClosed 20002"], game.calls);
         Assert.Null(rig.Center.FindSession(CONNECTION));
-        Assert.Equal(throws ? 1 : 0, recorder.records.Count(r => r.Error == game.fault && r.Error != null));
+        Assert.Equal(throws ? 1 : 0, recorder.Entries.Count(r => r.Error == game.fault && r.Error != null));
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class SessionEventTests : IDisposable
         game.fault = behaviour == "throws" ? new InvalidOperationException("game fault") : null;
         Assert.Equal(proceeds, master.ReloginWillStart(20002, 1));
         Assert.Equal(stillRegistered, rig.Center.FindSession(CONNECTION) != null);
-        Assert.Equal(behaviour == "throws", recorder.records.Any(r => r.Error == game.fault && r.Error != null));
+        Assert.Equal(behaviour == "throws", recorder.Entries.Any(r => r.Error == game.fault && r.Error != null));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Zorv.Messaging.Tests.Push;
 public sealed class VQMMasterProcessorTests
 {
     private readonly RecordingProcessor game = new();
-    private readonly ListRecorder recorder = new();
+    private readonly Recorder recorder = new();
     private readonly VQMMasterProcessor master;
 
     public VQMMasterProcessorTests()
@@ -81,7 +81,7 @@ public sealed class VQMMasterProcessorTests
         Assert.Equal((null, "hi", "u", 12, true, "en", 3200),
             (read.stringMessage, read.attrs, read.fileInfo!.url, read.fileInfo.size, read.fileInfo.isVQMAudio, read.fileInfo.language, read.fileInfo.duration));
         Assert.Equal(("not json", "hi", null, true), (kept.stringMessage, kept.attrs, kept.fileInfo!.url, kept.fileInfo.isVQMAudio));
-        Assert.Equal(["Parse file msg error. Full msg: not json"], recorder.records.Select(r => r.Text));
+        Assert.Equal(["Parse file msg error. Full msg: not json"], recorder.Entries.Select(r => r.Message));
     }
 
     public static TheoryData<Dictionary<object, object?>, string, (string?, string?, string?, string?)> Chats => new()
@@ -102,7 +102,7 @@ public sealed class VQMMasterProcessorTests
         Assert.Equal(text, message.stringMessage);
         var t = message.translatedInfo!;
         Assert.Equal(info, (t.sourceLanguage, t.targetLanguage, t.sourceText, t.targetText));
-        Assert.Empty(recorder.records);
+        Assert.Empty(recorder.Entries);
     }
 
     public static TheoryData<object?> UnreadableChats => new()
@@ -120,7 +120,7 @@ public sealed class VQMMasterProcessorTests
         Run(P2P(30, msg));
         Run(P2P(30, new Dictionary<object, object?> { ["sourceText"] = "fine" }));
         Assert.Empty(game.Received);
-        var (text, error) = Assert.Single(recorder.records);
+        var (text, error, _) = Assert.Single(recorder.Entries);
         Assert.Equal("ProcessChatMessage failed.", text);
         Assert.IsType<InvalidCastException>(error);
     }
@@ -134,7 +134,7 @@ public sealed class VQMMasterProcessorTests
         Assert.Equal(("http://f/1", 12), (messages[0].fileInfo!.url, messages[0].fileInfo!.size));
         Assert.Null(messages[0].stringMessage);
         Assert.Equal("not json", messages[1].stringMessage);
-        Assert.Contains(recorder.records, r => r.Text!.StartsWith("Parse file msg error.", StringComparison.Ordinal));
+        Assert.Contains(recorder.Entries, r => r.Message!.StartsWith("Parse file msg error.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public sealed class VQMMasterProcessorTests
         Run(P2P(32, "x"));
         Run(Push("kickoutroom"));
         Run(Push("pushmsg"));
-        Assert.Empty(recorder.records);
+        Assert.Empty(recorder.Entries);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
             started.Set();
             release.Wait();
         }));
-        Assert.True(started.Wait(bound));
+        Assert.True(started.Wait(Bound.Wait));
     }
 
     [Fact]
@@ -45,10 +45,10 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
 
         var closer = new Thread(engine.Close);
         closer.Start();
-        Assert.True(SpinWait.SpinUntil(() => Pool.TaskThreadPoolTests.IsWaitingToClose(engine.TaskPool!), bound), "close did not wait for the running task");
+        Assert.True(SpinWait.SpinUntil(() => Pool.TaskThreadPoolTests.IsWaitingToClose(engine.TaskPool!), Bound.Wait), "close did not wait for the running task");
         Assert.True(closer.IsAlive);
         release.Set();
-        Assert.True(closer.Join(bound));
+        Assert.True(closer.Join(Bound.Wait));
 
         Assert.Equal((1, 1), (connecting.Closes, connected.Closes));
         Assert.Equal(2, Volatile.Read(ref ran));
@@ -89,15 +89,15 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
         engine.RegisterConnectedConnection(slow);
         var first = new Thread(engine.Close);
         first.Start();
-        Assert.True(closing.Wait(bound));
+        Assert.True(closing.Wait(Bound.Wait));
 
         var second = new Thread(engine.Close);
         second.Start();
-        Assert.True(second.Join(bound));
+        Assert.True(second.Join(Bound.Wait));
         Assert.True(first.IsAlive);
 
         release.Set();
-        Assert.True(first.Join(bound));
+        Assert.True(first.Join(Bound.Wait));
     }
 
     [Fact]
@@ -117,8 +117,8 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
         engine.RegisterConnectedConnection(other);
 
         clock.AdvanceSeconds(1);
-        Assert.True(returned.Wait(bound));
-        Assert.True(done.Wait(bound));
+        Assert.True(returned.Wait(Bound.Wait));
+        Assert.True(done.Wait(Bound.Wait));
         Assert.Equal((1, 1), (closer.Closes, other.Closes));
         Assert.False(engine.RunTask(() => { }));
     }
@@ -136,8 +136,8 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
             engine.Close();
             returned.Set();
         });
-        Assert.True(returned.Wait(bound));
-        Assert.True(queuedRan.Wait(bound));
+        Assert.True(returned.Wait(Bound.Wait));
+        Assert.True(queuedRan.Wait(Bound.Wait));
         Assert.Equal(1, connection.Closes);
         Assert.False(engine.RunTask(() => { }));
     }

@@ -7,8 +7,6 @@ namespace Zorv.Rpc.Tests.Engine;
 /// <summary>A fresh client engine on a manual clock, with its own game engine as the platform.</summary>
 public abstract class ClientEngineFixture : IDisposable
 {
-    protected static readonly TimeSpan bound = Recorder.BOUND;
-
     // 2026-01-01 00:00:00.4 UTC: passes read the clock mid-second.
     protected readonly ManualClock clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, 400, TimeSpan.Zero));
     protected readonly EngineCore platform;
@@ -31,7 +29,7 @@ public abstract class ClientEngineFixture : IDisposable
         WaitPass();
     }
 
-    protected void WaitPass() => Assert.True(passes.Wait(bound), "no routine pass");
+    protected void WaitPass() => Assert.True(passes.Wait(Bound.Wait), "no routine pass");
 
     private protected FakeConnection Connection() => new(engine);
 
@@ -50,7 +48,7 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
         Assert.False(engine.Inited);
         var ran = new TaskCompletionSource<string?>();
         Assert.True(engine.RunTask(() => ran.SetResult(Thread.CurrentThread.Name)));
-        Assert.Equal("ZORV.ThreadPool.NormalWorker", Bounded.Value(ran.Task));
+        Assert.Equal("ZORV.ThreadPool.NormalWorker", Bound.Result(ran.Task));
         Assert.True(engine.Inited);
         Assert.Equal((5, 5, 4194304), (engine.globalConnectTimeoutSeconds, engine.globalQuestTimeoutSeconds, engine.maxPayloadSize));
         Assert.Null(engine.errorRecorder);
@@ -64,7 +62,7 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
     {
         var task = new SignalTask();
         Assert.True(engine.RunTask(task));
-        Assert.True(task.Ran.Wait(bound));
+        Assert.True(task.Ran.Wait(Bound.Wait));
     }
 
     private sealed class SignalTask : TaskThreadPool.ITask
@@ -141,7 +139,7 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
         var recorder = new Recorder();
         engine.Init(new Config { errorRecorder = recorder });
         engine.RunTask(() => throw new InvalidOperationException("task broke"));
-        Assert.True(recorder.WaitOne());
+        recorder.WaitAny();
         Assert.Equal("task broke", Assert.Single(recorder.Entries).Error!.Message);
     }
 
@@ -176,7 +174,7 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
     {
         var starter = new Thread(() => engine.RunTask(() => { }));
         starter.Start();
-        Assert.True(starter.Join(bound));
+        Assert.True(starter.Join(Bound.Wait));
         Assert.True(engine.Inited);
         Assert.Empty(platform.FindAll<ConnectionMonitor>());
 
@@ -222,7 +220,7 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
         Assert.True(queued);
         Assert.NotNull(seen);
         Assert.Same(seen, engine.TaskPool);
-        Assert.True(ran.Wait(bound));
+        Assert.True(ran.Wait(Bound.Wait));
         Assert.Single(platform.FindAll<ConnectionMonitor>());
     }
 
@@ -249,10 +247,10 @@ public sealed class ClientEngineStartTests : ClientEngineFixture
             pools[i] = engine.TaskPool;
         })).ToList();
         starters.ForEach(t => t.Start());
-        starters.ForEach(t => Assert.True(t.Join(bound)));
+        starters.ForEach(t => Assert.True(t.Join(Bound.Wait)));
 
         Assert.All(accepted, Assert.True);
-        Assert.True(ran.Wait(bound));
+        Assert.True(ran.Wait(Bound.Wait));
         Assert.All(pools, p => Assert.Same(engine.TaskPool, p));
         Assert.Equal(1, platform.PostedCount); // one start, one monitor handed to the main thread
         platform.Step(0.016);

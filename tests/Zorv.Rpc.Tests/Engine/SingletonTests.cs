@@ -108,7 +108,7 @@ public sealed class StaticFacadeTests
             Assert.Same(clock, ClientEngine.Clock);
             var ran = new TaskCompletionSource();
             Assert.True(ClientEngine.RunTask(ran.SetResult));
-            Assert.True(Bounded.Done(ran.Task));
+            Bound.Done(ran.Task);
             Assert.Equal(5, ClientEngine.globalQuestTimeoutSeconds);
             platform.Quit();
             Assert.False(ClientEngine.RunTask(() => { }));

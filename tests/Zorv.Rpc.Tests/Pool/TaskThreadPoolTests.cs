@@ -1,13 +1,11 @@
 using System.Runtime.CompilerServices;
 using com.zorv.common;
 using Zorv.Engine;
-using Zorv.Rpc.Tests.Engine;
 
 namespace Zorv.Rpc.Tests.Pool;
 
 public sealed class TaskThreadPoolTests : IDisposable
 {
-    private static readonly TimeSpan bound = Recorder.BOUND;
     private readonly List<TaskThreadPool> pools = [];
     private readonly ManualResetEventSlim release = new(false);
 
@@ -36,7 +34,7 @@ public sealed class TaskThreadPoolTests : IDisposable
             started.Set();
             release.Wait();
         }));
-        Assert.True(started.Wait(bound));
+        Assert.True(started.Wait(Bound.Wait));
     }
 
     /// <summary>A close is waiting for the workers to end.</summary>
@@ -103,7 +101,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         Occupy(pool);
         var ran = new TaskCompletionSource();
         pool.Wakeup(() => ran.SetResult());
-        Assert.True(Bounded.Done(ran.Task));
+        Bound.Done(ran.Task);
     }
 
     [Fact]
@@ -140,7 +138,7 @@ public sealed class TaskThreadPoolTests : IDisposable
             }
         })).ToList();
         posters.ForEach(p => p.Start());
-        posters.ForEach(p => Assert.True(p.Join(bound)));
+        posters.ForEach(p => Assert.True(p.Join(Bound.Wait)));
         Assert.Equal(0, Volatile.Read(ref refused));
 
         Assert.True(left.Wait(TimeSpan.FromSeconds(30)), "a task was never run");
@@ -158,8 +156,8 @@ public sealed class TaskThreadPoolTests : IDisposable
         Assert.Equal((0, 0, 0, 0), Counts(pool));
         var ran = new TaskCompletionSource<string?>();
         Assert.True(pool.Wakeup(() => ran.SetResult(Thread.CurrentThread.Name)));
-        Assert.True(Bounded.Done(ran.Task));
-        Assert.Equal(name, Bounded.Value(ran.Task));
+        Bound.Done(ran.Task);
+        Assert.Equal(name, Bound.Result(ran.Task));
     }
 
     [Theory]
@@ -170,8 +168,8 @@ public sealed class TaskThreadPoolTests : IDisposable
         var pool = Pool(1, 1, 1, background: background);
         var seen = new TaskCompletionSource<bool>();
         pool.Wakeup(() => seen.SetResult(Thread.CurrentThread.IsBackground));
-        Assert.True(Bounded.Done(seen.Task));
-        Assert.Equal(background, Bounded.Value(seen.Task));
+        Bound.Done(seen.Task);
+        Assert.Equal(background, Bound.Result(seen.Task));
     }
 
     [Fact]
@@ -216,11 +214,11 @@ public sealed class TaskThreadPoolTests : IDisposable
         var next = new TaskCompletionSource<int>();
         pool.Wakeup(() => next.SetResult(Environment.CurrentManagedThreadId));
 
-        Assert.True(Bounded.Done(next.Task));
+        Bound.Done(next.Task);
         var entry = Assert.Single(recorder.Entries);
         Assert.Same(failure, entry.Error);
         Assert.Null(entry.Message);
-        Assert.Equal(entry.ThreadId, Bounded.Value(next.Task));
+        Assert.Equal(entry.ThreadId, Bound.Result(next.Task));
     }
 
     [Fact]
@@ -232,7 +230,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         pool.Wakeup(() => throw new InvalidOperationException("first"));
         var next = new TaskCompletionSource();
         pool.Wakeup(() => next.SetResult());
-        Assert.True(Bounded.Done(next.Task));
+        Bound.Done(next.Task);
         Assert.Equal((1, 0, 0, 0), Counts(pool));
     }
 
@@ -245,7 +243,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         pool.Wakeup(() => throw new InvalidOperationException("dropped"));
         var next = new TaskCompletionSource();
         pool.Wakeup(() => next.SetResult());
-        Assert.True(Bounded.Done(next.Task));
+        Bound.Done(next.Task);
     }
 
     [Fact]
@@ -273,11 +271,11 @@ public sealed class TaskThreadPoolTests : IDisposable
         }
         var closer = new Thread(() => pool.Close(drop));
         closer.Start();
-        Assert.True(SpinWait.SpinUntil(() => IsWaitingToClose(pool), bound), "close did not wait for the running task");
+        Assert.True(SpinWait.SpinUntil(() => IsWaitingToClose(pool), Bound.Wait), "close did not wait for the running task");
         Assert.True(closer.IsAlive);
 
         release.Set();
-        Assert.True(closer.Join(bound));
+        Assert.True(closer.Join(Bound.Wait));
         Assert.Equal(expectedRuns, Volatile.Read(ref runs));
         Assert.Equal((0, 0, 0, 0), Counts(pool));
     }
@@ -292,7 +290,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         pool.Close(false); // returns although a task still holds the only worker
         Assert.False(drained.Task.IsCompleted);
         release.Set();
-        Assert.True(Bounded.Done(drained.Task));
+        Bound.Done(drained.Task);
     }
 
     [Fact]
@@ -307,8 +305,8 @@ public sealed class TaskThreadPoolTests : IDisposable
             pool.Close(false);
             after.SetResult();
         });
-        Assert.True(Bounded.Done(after.Task));
-        Assert.True(Bounded.Done(queuedRan.Task));
+        Bound.Done(after.Task);
+        Bound.Done(queuedRan.Task);
         Assert.False(pool.Wakeup(() => { }));
     }
 
@@ -322,25 +320,25 @@ public sealed class TaskThreadPoolTests : IDisposable
         var start = clock.GetUtcNow();
         var ran = new TaskCompletionSource();
         pool.Wakeup(() => ran.SetResult());
-        Assert.True(Bounded.Done(ran.Task));
-        Assert.True(clock.WaitForTimerDueAt(start.AddSeconds(60), bound));
+        Bound.Done(ran.Task);
+        Assert.True(clock.WaitForTimerDueAt(start.AddSeconds(60), Bound.Wait));
 
         clock.Advance(TimeSpan.FromMilliseconds(30_400));
         pool.Core.WakeAll(); // a wake that finds no task; 30 s idle (rounded) leave 30 s
-        Assert.True(clock.WaitForTimerDueAt(start + TimeSpan.FromMilliseconds(60_400), bound));
+        Assert.True(clock.WaitForTimerDueAt(start + TimeSpan.FromMilliseconds(60_400), Bound.Wait));
         clock.AdvanceSeconds(29);
         Assert.False(exited.Task.IsCompleted);
         Assert.Equal((0, 1, 0, 0), Counts(pool));
 
         clock.AdvanceSeconds(1);
-        Assert.True(Bounded.Done(exited.Task));
-        Assert.True(Bounded.Value(exited.Task));
+        Bound.Done(exited.Task);
+        Assert.True(Bound.Result(exited.Task));
         Assert.Equal((0, 0, 0, 0), Counts(pool));
 
         var again = new TaskCompletionSource<string?>();
         pool.Wakeup(() => again.SetResult(Thread.CurrentThread.Name));
-        Assert.True(Bounded.Done(again.Task));
-        Assert.Equal("ZORV.ThreadPool.TempWorker", Bounded.Value(again.Task));
+        Bound.Done(again.Task);
+        Assert.Equal("ZORV.ThreadPool.TempWorker", Bound.Result(again.Task));
     }
 
     [Theory]
@@ -354,11 +352,11 @@ public sealed class TaskThreadPoolTests : IDisposable
         pool.Core.workerExited = temporary => exited.TrySetResult(temporary);
         var ran = new TaskCompletionSource();
         pool.Wakeup(() => ran.SetResult());
-        Assert.True(Bounded.Done(ran.Task));
-        Assert.True(Bounded.Done(exited.Task));
+        Bound.Done(ran.Task);
+        Bound.Done(exited.Task);
         var later = new TaskCompletionSource();
         pool.Wakeup(() => later.SetResult());
-        Assert.True(Bounded.Done(later.Task));
+        Bound.Done(later.Task);
     }
 
     [Theory]
@@ -370,10 +368,10 @@ public sealed class TaskThreadPoolTests : IDisposable
         var pool = Pool(0, 0, 1, latency: int.MaxValue, clock: systemClock ? TimeProvider.System : clock);
         var ran = new TaskCompletionSource();
         pool.Wakeup(() => ran.SetResult());
-        Assert.True(Bounded.Done(ran.Task));
+        Bound.Done(ran.Task);
         if (!systemClock)
         {
-            Assert.True(clock.WaitForTimersCreated(1, bound));
+            Assert.True(clock.WaitForTimersCreated(1, Bound.Wait));
         }
         Assert.Equal((0, 1, 0, 0), Counts(pool));
         pool.Close(false);
@@ -387,15 +385,15 @@ public sealed class TaskThreadPoolTests : IDisposable
         var pool = Pool(0, 0, 2, clock: clock);
         var first = new TaskCompletionSource();
         pool.Wakeup(() => first.SetResult());
-        Assert.True(Bounded.Done(first.Task));
-        Assert.True(clock.WaitForTimersCreated(1, bound)); // the temporary worker waits for the next task
+        Bound.Done(first.Task);
+        Assert.True(clock.WaitForTimersCreated(1, Bound.Wait)); // the temporary worker waits for the next task
 
         var failure = new OutOfMemoryException("no thread");
         pool.Core.workerStarting = _ => throw failure;
         var ran = new TaskCompletionSource();
         // Nobody is free for it by count, so a second worker is asked for, which cannot start.
         Assert.Same(failure, Assert.Throws<OutOfMemoryException>(() => pool.Wakeup(() => ran.SetResult())));
-        Assert.True(Bounded.Done(ran.Task));
+        Bound.Done(ran.Task);
         Assert.Equal((0, 1), (Counts(pool).Normal, Counts(pool).Temp));
 
         pool.Close(false);
@@ -411,20 +409,20 @@ public sealed class TaskThreadPoolTests : IDisposable
         pool.Core.workerStarting = _ =>
         {
             starting.Set();
-            Assert.True(fail.Wait(bound));
+            Assert.True(fail.Wait(Bound.Wait));
             throw new OutOfMemoryException("no thread");
         };
         var poster = new Thread(() => Assert.Throws<OutOfMemoryException>(() => pool.Wakeup(() => { })));
         poster.Start();
-        Assert.True(starting.Wait(bound));
+        Assert.True(starting.Wait(Bound.Wait));
 
         var closer = new Thread(() => pool.Close(false));
         closer.Start();
         // The close counts the worker being started and waits for it to leave.
-        Assert.True(SpinWait.SpinUntil(() => { lock (pool.Core.gate) { return pool.Core.stopped; } }, bound));
+        Assert.True(SpinWait.SpinUntil(() => { lock (pool.Core.gate) { return pool.Core.stopped; } }, Bound.Wait));
         fail.Set();
-        Assert.True(poster.Join(bound));
-        Assert.True(closer.Join(bound), "close waits for a worker that never started");
+        Assert.True(poster.Join(Bound.Wait));
+        Assert.True(closer.Join(Bound.Wait), "close waits for a worker that never started");
         Assert.Equal((0, 0, 0, 1), Counts(pool));
     }
 
@@ -435,7 +433,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         var core = CreateAndForget(exited);
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Assert.True(exited.Wait(bound));
+        Assert.True(exited.Wait(Bound.Wait));
         Assert.True(core.stopped);
     }
 
@@ -464,7 +462,7 @@ public class TaskThreadPoolDefaultRecorderTests
             Assert.Null(before.Core.errorRecorder);
             Assert.Same(recorder, after.Core.errorRecorder);
             after.Wakeup(() => throw new InvalidOperationException("x"));
-            Assert.True(recorder.WaitOne());
+            recorder.WaitAny();
         }
         finally
         {

@@ -1,18 +1,8 @@
-using System.Collections.Concurrent;
 using com.zorv;
-using com.zorv.common;
 using com.zorv.vqm;
 using Zorv.Engine;
 
-// The client and the control center are process-wide: tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
-namespace Zorv.Messaging.Tests;
-
-internal static class Bound
-{
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
-}
+namespace Zorv.Testing.Messaging;
 
 /// <summary>A fresh client engine and control center over one manual clock, put back on dispose.</summary>
 internal sealed class Rig : IDisposable
@@ -48,11 +38,20 @@ internal sealed class Rig : IDisposable
     /// <summary>Moves the clock one second and waits for the control center's pass that follows.</summary>
     public void CenterPass()
     {
-        Assert.True(Clock.WaitForArmedTimers(1, Bound.Wait));
+        if (!Clock.WaitForArmedTimers(1, Bound.Wait))
+        {
+            throw new TimeoutException("the control center's timer was not armed");
+        }
         long before = Center.PassCount;
         Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.True(centerPasses.Wait(Bound.Wait), "no control-center pass");
-        Assert.Equal(before + 1, Center.PassCount);
+        if (!centerPasses.Wait(Bound.Wait))
+        {
+            throw new TimeoutException("no control-center pass");
+        }
+        if (Center.PassCount != before + 1)
+        {
+            throw new InvalidOperationException("one second made " + (Center.PassCount - before) + " control-center passes");
+        }
     }
 
     /// <summary>
@@ -74,7 +73,10 @@ internal sealed class Rig : IDisposable
             while (!state())
             {
                 var left = deadline - DateTime.UtcNow;
-                Assert.True(left > TimeSpan.Zero && Monitor.Wait(centerChanged, left), failure);
+                if (left <= TimeSpan.Zero || !Monitor.Wait(centerChanged, left))
+                {
+                    throw new TimeoutException(failure);
+                }
             }
         }
     }
@@ -87,17 +89,4 @@ internal sealed class Rig : IDisposable
         ClientEngine.ReplaceCore(previousEngine);
         VQMConfig.Config(new VQMConfig());
     }
-}
-
-internal sealed class Recorder : ErrorRecorder
-{
-    private readonly ConcurrentQueue<string> texts = new();
-
-    public IReadOnlyCollection<string> Texts => texts;
-
-    public void RecordError(Exception e) => texts.Enqueue(e.ToString());
-
-    public void RecordError(string message) => texts.Enqueue(message);
-
-    public void RecordError(string message, Exception e) => texts.Enqueue(message + " " + e);
 }

@@ -1,24 +1,7 @@
 using System.Collections.Concurrent;
-using com.zorv.common;
 using com.zorv.vqm;
 
-namespace Zorv.Messaging.Tests.Push;
-
-// Shared with the loopback tests, which compile this file too.
-
-internal static class Bounded
-{
-    /// <summary>How long a test waits for an event that must come.</summary>
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
-
-    public static T Result<T>(Task<T> task)
-    {
-        Assert.True(task.Wait(Wait), "The task did not end in time.");
-        return task.Result;
-    }
-
-    public static void Done(Task task) => Assert.True(task.Wait(Wait), "The task did not end in time.");
-}
+namespace Zorv.Testing.Messaging;
 
 /// <summary>A game processor that records which operation received what, and lets a test wait for a count.</summary>
 internal sealed class RecordingProcessor : VQMQuestProcessor
@@ -36,7 +19,10 @@ internal sealed class RecordingProcessor : VQMQuestProcessor
     {
         while (received.Count < count)
         {
-            Assert.True(arrived.Wait(Bounded.Wait), "only " + received.Count + " of " + count + " messages arrived");
+            if (!arrived.Wait(Bound.Wait))
+            {
+                throw new TimeoutException("only " + received.Count + " of " + count + " messages arrived");
+            }
         }
     }
 
@@ -72,16 +58,4 @@ internal sealed class RecordingProcessor : VQMQuestProcessor
     public override void PushGroupFile(VQMMessage message) => Got(nameof(PushGroupFile), message);
     public override void PushRoomFile(VQMMessage message) => Got(nameof(PushRoomFile), message);
     public override void PushBroadcastFile(VQMMessage message) => Got(nameof(PushBroadcastFile), message);
-}
-
-/// <summary>An error recorder that keeps what it was given.</summary>
-internal sealed class ListRecorder : ErrorRecorder
-{
-    public readonly ConcurrentQueue<(string? Text, Exception? Error)> records = new();
-
-    public void RecordError(Exception e) => records.Enqueue((null, e));
-
-    public void RecordError(string message) => records.Enqueue((message, null));
-
-    public void RecordError(string message, Exception e) => records.Enqueue((message, e));
 }

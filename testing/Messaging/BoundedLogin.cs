@@ -1,6 +1,6 @@
 using com.zorv.vqm;
 
-namespace Zorv.Messaging.Tests;
+namespace Zorv.Testing.Messaging;
 
 internal static class BoundedLogin
 {
@@ -18,7 +18,10 @@ internal static class BoundedLogin
                 : client.Login(out done, token, attr, language);
             return (Code: code, Ok: done);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        Assert.True(login.Wait(Bound.Wait), "the login did not end");
+        if (!login.Wait(Bound.Wait))
+        {
+            throw new TimeoutException("the login did not end");
+        }
         ok = login.Result.Ok;
         return login.Result.Code;
     }
