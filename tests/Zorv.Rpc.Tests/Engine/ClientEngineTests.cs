@@ -5,7 +5,7 @@ using Zorv.Engine;
 namespace Zorv.Rpc.Tests.Engine;
 
 /// <summary>A fresh client engine on a manual clock, with its own game engine as the platform.</summary>
-public abstract class ClientEngineFixture : IDisposable
+public abstract class ClientEngineFixture : IDisposable, IRpcObserver
 {
     protected static readonly TimeSpan bound = Recorder.BOUND;
 
@@ -14,12 +14,13 @@ public abstract class ClientEngineFixture : IDisposable
     protected readonly EngineCore platform;
     private protected readonly ClientEngineCore engine;
     private readonly SemaphoreSlim passes = new(0);
+    /// <summary>Set once the engine's close has completed.</summary>
+    private protected readonly ManualResetEventSlim closed = new(false);
 
     protected ClientEngineFixture()
     {
         platform = new EngineCore(clock);
-        engine = new ClientEngineCore(clock, () => platform);
-        engine.routinePassed = () => passes.Release();
+        engine = new ClientEngineCore(clock, () => platform) { observer = this };
     }
 
     protected long Now => clock.GetUtcNow().ToUnixTimeSeconds();
@@ -32,6 +33,10 @@ public abstract class ClientEngineFixture : IDisposable
     }
 
     protected void WaitPass() => Assert.True(passes.Wait(bound), "no routine pass");
+
+    void IRpcObserver.RoutinePassed() => passes.Release();
+
+    void IRpcObserver.Closed() => closed.Set();
 
     private protected FakeConnection Connection() => new(engine);
 
