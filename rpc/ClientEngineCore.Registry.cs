@@ -6,7 +6,7 @@ internal sealed partial class ClientEngineCore
     internal bool RegisterConnectingConnection(IEngineConnection connection, int connectTimeout)
     {
         Init(null);
-        registering?.Invoke(connection);
+        observer?.Registering(connection);
         lock (interLocker)
         {
             if (forbiddenRegisterConnection)
@@ -19,9 +19,6 @@ internal sealed partial class ClientEngineCore
             return true;
         }
     }
-
-    /// <summary>Called as a connecting registration begins, outside the lock; lets tests act in that moment.</summary>
-    internal Action<IEngineConnection>? registering;
 
     /// <summary>Moves a connection from connecting to connected; false while registrations are forbidden.</summary>
     internal bool RegisterConnectedConnection(IEngineConnection connection)

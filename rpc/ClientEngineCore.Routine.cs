@@ -12,9 +12,6 @@ internal sealed partial class ClientEngineCore
     private SemaphoreSlim? quitSemaphore;
     private bool closeHandedToRoutine;
 
-    /// <summary>Called after each routine pass, once the next wait is armed; lets tests follow the passes.</summary>
-    internal Action? routinePassed;
-
     private bool IsRoutineThread => ReferenceEquals(Thread.CurrentThread, routineThread);
 
     // Under the engine lock, during the start.
@@ -52,7 +49,7 @@ internal sealed partial class ClientEngineCore
             }
             RoutinePass();
             routineTimer!.Change(routineInterval, Timeout.InfiniteTimeSpan);
-            routinePassed?.Invoke();
+            observer?.RoutinePassed();
         }
     }
 

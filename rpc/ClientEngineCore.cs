@@ -22,6 +22,9 @@ internal sealed partial class ClientEngineCore
     private volatile TaskThreadPool? taskPool;
     private bool dropAllTaskWhenQuit;
 
+    /// <summary>Hears of routine passes, registrations and the close (tests); none by default.</summary>
+    internal IRpcObserver? observer;
+
     /// <param name="clock">The one clock of this engine: the three clocks, connect deadlines and the routine's one-second wait.</param>
     /// <param name="host">The game engine whose quit closes this engine and in whose scene the monitor lives; none: no platform hook.</param>
     internal ClientEngineCore(TimeProvider clock, Func<EngineCore?> host)
@@ -157,12 +160,9 @@ internal sealed partial class ClientEngineCore
         ClosePool();
     }
 
-    /// <summary>Called once the close has completed, on the thread that completed it.</summary>
-    internal Action? closed;
-
     private void ClosePool()
     {
         taskPool!.Close(dropAllTaskWhenQuit);
-        closed?.Invoke();
+        observer?.Closed();
     }
 }

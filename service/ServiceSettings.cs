@@ -43,7 +43,7 @@ public sealed class ServiceSettings
     public bool Recording { get; set; } = true;
 
     /// <summary>The stand-ins for translation, profanity, speech to text and content checks.</summary>
-    public Families.StandIns StandIns { get; set; } = new();
+    public StandIns StandIns { get; set; } = new();
 
     /// <summary>Where session events are written (never a token); none writes nothing.</summary>
     public TextWriter? Log { get; set; }

@@ -10,7 +10,6 @@ internal sealed class GameOptions
 
     public static readonly string USAGE = """
         Usage: Zorv.Desktop [options]            the crowd in a window
-               Zorv.Desktop bench [options]      frames per second and CPU time per frame (bench --help)
                Zorv.Desktop bake DIR             writes the baked humanoid under the folder DIR
         Options:
           --characters N      characters in the crowd, 1 to 20000 (default 300)
@@ -27,7 +26,8 @@ internal sealed class GameOptions
         Exit codes: 0 done, 2 bad command line, 3 shader error, 4 missing or broken baked data,
         5 no window, 6 a file or folder that cannot be used, 7 a script that did not get what it waited for,
         1 any other error.
-        Without a display, run it under xvfb-run -a.
+        Without a display, run it under xvfb-run -a. The frame-rate bench is a program of its own, beside the
+        game: dotnet run -c Release --project tools -- bench --help.
         """.Replace("{TALK}", global::Zorv.Desktop.Talk.TalkOptions.USAGE, StringComparison.Ordinal);
 
     public int Characters { get; private set; } = 300;

@@ -15,7 +15,7 @@ internal sealed partial class VQMControlCenterCore
         {
             reloginClients.TryAdd(client, triggeredMs);
         }
-        stateChanged?.Invoke();
+        observer?.StateChanged();
     }
 
     /// <summary>Takes a client off the schedule (its relogin was switched off).</summary>
@@ -25,7 +25,7 @@ internal sealed partial class VQMControlCenterCore
         {
             reloginClients.Remove(client);
         }
-        stateChanged?.Invoke();
+        observer?.StateChanged();
     }
 
     internal bool IsReloginScheduled(VQMClient client)

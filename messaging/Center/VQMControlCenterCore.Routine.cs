@@ -8,9 +8,6 @@ internal sealed partial class VQMControlCenterCore
     private ITimer? routineTimer;
     private long passCount;
 
-    /// <summary>Called after each pass, once the next wait is armed; lets tests follow the passes.</summary>
-    internal Action? routinePassed;
-
     internal long PassCount => Interlocked.Read(ref passCount);
 
     // Under the lock, during the start. An ordinary thread: it ends when the control center closes.
@@ -36,7 +33,7 @@ internal sealed partial class VQMControlCenterCore
             RoutinePass();
             routineTimer!.Change(routineInterval, Timeout.InfiniteTimeSpan);
             Interlocked.Increment(ref passCount);
-            routinePassed?.Invoke();
+            observer?.RoutinePassed();
         }
     }
 

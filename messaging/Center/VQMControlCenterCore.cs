@@ -17,8 +17,8 @@ internal sealed partial class VQMControlCenterCore
     private volatile bool routineRunning;
     private Thread? routineThread;
 
-    /// <summary>Called after the registry or the relogin schedule changed; lets tests wait for a state.</summary>
-    internal Action? stateChanged;
+    /// <summary>Hears of passes and of changes to the registry or the relogin schedule (tests); none by default.</summary>
+    internal IMessagingObserver? observer;
 
     /// <param name="clock">times the passes and gives the seconds and milliseconds the passes compare against</param>
     /// <param name="host">the game engine whose quit stops the routine thread; none: no quit hook</param>
@@ -43,7 +43,7 @@ internal sealed partial class VQMControlCenterCore
                     connectionId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " already.", nameof(connectionId));
             }
         }
-        stateChanged?.Invoke();
+        observer?.StateChanged();
     }
 
     internal void UnregisterSession(long connectionId)
@@ -52,7 +52,7 @@ internal sealed partial class VQMControlCenterCore
         {
             vqmClients.Remove(connectionId);
         }
-        stateChanged?.Invoke();
+        observer?.StateChanged();
     }
 
     internal VQMClient? FindSession(long connectionId)

@@ -41,11 +41,8 @@ public sealed partial class TaskThreadPool
         internal SemaphoreSlim? quitSemaphore;
         internal volatile ErrorRecorder? errorRecorder = errorRecorder;
 
-        /// <summary>Called after a worker has left; lets tests wait for a worker's end.</summary>
-        internal Action<bool>? workerExited;
-
-        /// <summary>Called just before a worker thread starts; lets tests fail a start.</summary>
-        internal Action<bool>? workerStarting;
+        /// <summary>Hears of workers starting and leaving (tests); none by default.</summary>
+        internal IRpcObserver? observer;
 
         internal bool IsCurrentWorker => ReferenceEquals(workerOf, this);
 
@@ -104,7 +101,7 @@ public sealed partial class TaskThreadPool
                 var thread = temporary ? new Thread(TempLoop) : new Thread(NormalLoop);
                 thread.Name = temporary ? TEMP_WORKER_NAME : NORMAL_WORKER_NAME;
                 thread.IsBackground = backgroundThread;
-                workerStarting?.Invoke(temporary);
+                observer?.WorkerStarting(temporary);
                 thread.Start();
             }
             catch
@@ -163,7 +160,7 @@ public sealed partial class TaskThreadPool
                 var task = Spin() ?? Wait(temporary, idleSince);
                 if (task is null)
                 {
-                    workerExited?.Invoke(temporary);
+                    observer?.WorkerExited(temporary);
                     return;
                 }
                 // A worker stays counted busy while it goes from one task straight to the next, which spares a

@@ -4,9 +4,6 @@ namespace com.zorv;
 
 public sealed partial class TCPConnection
 {
-    /// <summary>Starts the disconnect of a close; true when it is pending. Tests put a failing one in place.</summary>
-    internal Func<Socket, SocketAsyncEventArgs, bool> startDisconnect = static (s, e) => s.DisconnectAsync(e);
-
     public void Close() => Close(false);
 
     /// <summary>Closes the connection; one that never started connecting releases its socket here.</summary>
@@ -93,7 +90,8 @@ public sealed partial class TCPConnection
         closeAsyncEventArgs.Completed += IO_Completed;
         try
         {
-            if (!startDisconnect(socket, closeAsyncEventArgs))
+            observer?.DisconnectStarting();
+            if (!socket.DisconnectAsync(closeAsyncEventArgs))
             {
                 FinallyShutdownClose(closeAsyncEventArgs);
             }

@@ -9,8 +9,8 @@ public sealed partial class TCPConnection
     private IoContinuation? sendKick;
     private bool sendScheduled;
 
-    /// <summary>Called once the receive loop has stopped for good; lets tests wait for it.</summary>
-    internal Action? receiveEnded;
+    /// <summary>Hears of the receive loop's end and of the disconnect's start (tests); none by default.</summary>
+    internal IRpcObserver? observer;
 
     /// <summary>
     /// The completion dispatcher of every socket operation. Nothing may escape it: an exception on a

@@ -44,7 +44,7 @@ public sealed partial class TCPConnection
     private void ReceiveLoopEnded()
     {
         ReturnLargeReceiveBuffer();
-        receiveEnded?.Invoke();
+        observer?.ReceiveEnded();
     }
 
     private void ReturnLargeReceiveBuffer()

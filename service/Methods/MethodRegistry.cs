@@ -10,7 +10,15 @@ internal static class MethodRegistry
         SendMethods.Add(methods);
         HistoryMethods.Add(methods);
         FileMethods.AddGate(methods);
-        Families.FamilyMethods.Add(methods);
+        UnreadMethods.Add(methods);
+        MessageMethods.Add(methods);
+        LanguageMethods.Add(methods);
+        CheckMethods.Add(methods);
+        FriendMethods.Add(methods);
+        GroupMethods.Add(methods);
+        RoomMethods.Add(methods);
+        ProfileMethods.Add(methods);
+        PushOptionMethods.Add(methods);
     }
 
     /// <summary>The file gate's own methods.</summary>

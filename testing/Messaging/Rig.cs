@@ -5,7 +5,7 @@ using Zorv.Engine;
 namespace Zorv.Testing.Messaging;
 
 /// <summary>A fresh client engine and control center over one manual clock, put back on dispose.</summary>
-internal sealed class Rig : IDisposable
+internal sealed class Rig : IDisposable, IMessagingObserver
 {
     private readonly ClientEngineCore previousEngine;
     private readonly VQMControlCenterCore previousCenter;
@@ -15,15 +15,7 @@ internal sealed class Rig : IDisposable
     public Rig()
     {
         Engine = new ClientEngineCore(Clock, static () => null);
-        Center = new VQMControlCenterCore(Clock, static () => null) { routinePassed = null };
-        Center.routinePassed = () => centerPasses.Release();
-        Center.stateChanged = () =>
-        {
-            lock (centerChanged)
-            {
-                Monitor.PulseAll(centerChanged);
-            }
-        };
+        Center = new VQMControlCenterCore(Clock, static () => null) { observer = this };
         previousEngine = ClientEngine.ReplaceCore(Engine);
         previousCenter = VQMControlCenter.ReplaceCore(Center);
         VQMConfig.Config(new VQMConfig());
@@ -78,6 +70,16 @@ internal sealed class Rig : IDisposable
                     throw new TimeoutException(failure);
                 }
             }
+        }
+    }
+
+    void IMessagingObserver.RoutinePassed() => centerPasses.Release();
+
+    void IMessagingObserver.StateChanged()
+    {
+        lock (centerChanged)
+        {
+            Monitor.PulseAll(centerChanged);
         }
     }
 

@@ -1,5 +1,6 @@
 using Zorv.Desktop.Host;
 using Zorv.Desktop.Rendering;
+using Zorv.Tools.Bench;
 
 namespace Zorv.Desktop.Tests;
 

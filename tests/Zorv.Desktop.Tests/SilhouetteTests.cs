@@ -66,7 +66,7 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
         using var shaders = new ShaderCopy();
         shaders.Edit("skin.vs", from, to);
 
-        DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, probeCase);
+        DesktopProcess.Outcome outcome = DesktopProcess.RunTool(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, probeCase);
 
         Assert.True(outcome.ExitCode == 0, outcome.Errors);
         Silhouette wrong = Silhouette.Load(Path.Combine(shaders.Output, "0.pgm"));
@@ -87,7 +87,7 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
         using var shaders = new ShaderCopy();
         shaders.Edit(file, from, to);
 
-        DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, "gpu:idle:0:0.02");
+        DesktopProcess.Outcome outcome = DesktopProcess.RunTool(probe.Xvfb.Display, "probe", shaders.Output, "--shaders", shaders.Folder, "gpu:idle:0:0.02");
 
         Assert.Equal(3, outcome.ExitCode);
         Assert.Contains(message, outcome.Errors, StringComparison.Ordinal);
@@ -101,8 +101,13 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
     [InlineData(6, "it is a file", "bake", "{file}")]
     [InlineData(6, "Cannot bake into", "bake", "{file}/baked")]
     [InlineData(2, "bake needs the folder", "bake")]
-    [InlineData(2, "Unknown option '--screenshot' for bench", "bench", "--screenshot", "a.png")]
     [InlineData(2, "Unknown option '--counts' for the game", "--counts", "5")]
+    // The bench is the tools' command, not the game's.
+    [InlineData(2, "Unknown option 'bench' for the game", "bench")]
+    // A line that starts with "tools" is the tools' program's.
+    [InlineData(2, "Unknown option '--screenshot' for bench", "tools", "bench", "--screenshot", "a.png")]
+    [InlineData(2, "Not a command: 'probe {missing}'", "tools", "probe", "{missing}")]
+    [InlineData(2, "Name a command", "tools")]
     public void AFirstRunMistakeEndsWithOneClearLineAndItsOwnCode(int code, string text, params string[] args)
     {
         string file = Path.GetTempFileName();
@@ -110,7 +115,10 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
         try
         {
             string[] line = [.. args.Select(a => a.Replace("{file}", file, StringComparison.Ordinal).Replace("{missing}", missing, StringComparison.Ordinal))];
-            DesktopProcess.Outcome outcome = DesktopProcess.Run(probe.Xvfb.Display, line);
+            text = text.Replace("{missing}", missing, StringComparison.Ordinal);
+            DesktopProcess.Outcome outcome = line is ["tools", .. var tool]
+                ? DesktopProcess.RunTool(probe.Xvfb.Display, tool)
+                : DesktopProcess.Run(probe.Xvfb.Display, line);
 
             Assert.Equal(code, outcome.ExitCode);
             string error = Assert.Single(outcome.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

@@ -7,7 +7,7 @@ using Zorv.Service;
 namespace Zorv.Messaging.Loopback.Tests;
 
 /// <summary>A fresh engine and control center with the local service on 127.0.0.1 port 0, all on one manual clock.</summary>
-internal sealed class ServiceRig : IDisposable
+internal sealed class ServiceRig : IDisposable, com.zorv.IRpcObserver
 {
     public const long PID = 4711;
 
@@ -22,7 +22,7 @@ internal sealed class ServiceRig : IDisposable
             settings.Tokens.Set(PID, uid, TokenOf(uid));
         }
         Service = LocalService.Start(settings);
-        Rig.Engine.routinePassed = () => enginePasses.Release();
+        Rig.Engine.observer = this;
         Rig.Engine.Init(new com.zorv.Config { errorRecorder = Recorder });
     }
 
@@ -41,6 +41,8 @@ internal sealed class ServiceRig : IDisposable
         clients.Enqueue(client);
         return client;
     }
+
+    void com.zorv.IRpcObserver.RoutinePassed() => enginePasses.Release();
 
     /// <summary>Moves the clock one second and waits for the engine's pass (time-outs, connect deadlines).</summary>
     public void EngineSecond()

@@ -23,7 +23,7 @@ public class ControlCenterTests
     {
         using var rig = new Rig();
         Thread? routine = null;
-        rig.Center.routinePassed = () => routine = Thread.CurrentThread;
+        rig.Center.observer = new OnPass(() => routine = Thread.CurrentThread);
         var client = NewClient();
         rig.Center.RegisterSession(1, client);
         Assert.Throws<ArgumentException>(() => rig.Center.RegisterSession(1, NewClient()));
@@ -46,12 +46,12 @@ public class ControlCenterTests
         using var rig = new Rig();
         var returned = new ManualResetEventSlim();
         Thread? routine = null;
-        rig.Center.routinePassed = () =>
+        rig.Center.observer = new OnPass(() =>
         {
             routine = Thread.CurrentThread;
             rig.Center.Close();
             returned.Set();
-        };
+        });
         rig.Center.RegisterSession(1, NewClient());
         Assert.True(rig.Clock.WaitForArmedTimers(1, Bound.Wait));
         rig.Clock.Advance(TimeSpan.FromSeconds(1));
@@ -66,7 +66,7 @@ public class ControlCenterTests
         var host = new EngineCore(rig.Clock);
         var center = new VQMControlCenterCore(rig.Clock, () => host);
         Thread? routine = null;
-        center.routinePassed = () => routine = Thread.CurrentThread;
+        center.observer = new OnPass(() => routine = Thread.CurrentThread);
         center.RegisterSession(1, NewClient());
         Assert.True(rig.Clock.WaitForArmedTimers(1, Bound.Wait));
         rig.Clock.Advance(TimeSpan.FromSeconds(1));
@@ -131,5 +131,11 @@ public class ControlCenterTests
             rig.CenterPass();
         }
         Assert.Null(rig.Center.FecthFileGateClient("f:1"));
+    }
+
+    /// <summary>Runs the test's action after each pass.</summary>
+    private sealed class OnPass(Action then) : IMessagingObserver
+    {
+        public void RoutinePassed() => then();
     }
 }

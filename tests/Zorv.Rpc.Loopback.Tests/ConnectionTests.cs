@@ -96,8 +96,9 @@ public sealed class ConnectionTests : LoopbackFixture
         var connection = Connect(start: false);
         var probe = new Probe();
         engine.ChangeForbiddenRegisterConnection(true);
-        // The quest comes after the connection left Closed and before the engine refuses it.
-        engine.registering = _ => connection.SendQuest(new Quest("echo"), probe, 0);
+        // The quest comes after the connection left Closed and before the engine refuses it. No routine pass is
+        // waited for here: this observer stands in for the fixture's.
+        engine.observer = new OnRegistering(() => connection.SendQuest(new Quest("echo"), probe, 0));
 
         connection.AsyncConnect(0);
 
@@ -136,7 +137,7 @@ public sealed class ConnectionTests : LoopbackFixture
     public void A_disconnect_the_socket_refuses_is_recorded_and_the_socket_still_closes()
     {
         var (connection, side) = Connected();
-        connection.startDisconnect = static (_, _) => throw new SocketException((int)SocketError.NotConnected);
+        connection.observer = new RefusedDisconnect();
 
         connection.Close();
 
@@ -281,5 +282,16 @@ public sealed class ConnectionTests : LoopbackFixture
             probe.WaitAnswer();
             connection.Close();
         }
+    }
+
+    private sealed class OnRegistering(Action then) : IRpcObserver
+    {
+        public void Registering(IEngineConnection connection) => then();
+    }
+
+    /// <summary>The socket refuses the disconnect of a close.</summary>
+    private sealed class RefusedDisconnect : IRpcObserver
+    {
+        public void DisconnectStarting() => throw new SocketException((int)SocketError.NotConnected);
     }
 }

@@ -8,7 +8,7 @@ namespace Zorv.Rpc.Loopback.Tests;
 /// A peer on loopback and a client engine of the test's own, whose clock moves only when the test
 /// advances it: routine passes, connect deadlines and time-outs happen exactly when a test asks for them.
 /// </summary>
-public abstract class LoopbackFixture : IDisposable
+public abstract class LoopbackFixture : IDisposable, IRpcObserver
 {
     protected readonly LoopbackPeer peer = LoopbackPeer.Start();
     private protected readonly Watch watch = new();
@@ -22,8 +22,7 @@ public abstract class LoopbackFixture : IDisposable
 
     private protected LoopbackFixture(Config? config)
     {
-        engine = new ClientEngineCore(clock, () => null);
-        engine.routinePassed = () => passes.Release();
+        engine = new ClientEngineCore(clock, () => null) { observer = this };
         engine.Init(config);
     }
 
@@ -34,6 +33,16 @@ public abstract class LoopbackFixture : IDisposable
     {
         clock.AdvanceSeconds(seconds);
         Assert.True(passes.Wait(Bound.Wait), "No routine pass.");
+    }
+
+    void IRpcObserver.RoutinePassed() => passes.Release();
+
+    /// <summary>Set once the receive loop has stopped, so the records are idle.</summary>
+    private protected static ManualResetEventSlim ReceiveEnded(TCPConnection connection)
+    {
+        var ended = new ManualResetEventSlim(false);
+        connection.observer = new ReceiveEnd(ended);
+        return ended;
     }
 
     /// <summary>
@@ -90,5 +99,10 @@ public abstract class LoopbackFixture : IDisposable
     {
         engine.Close();
         peer.Dispose();
+    }
+
+    private sealed class ReceiveEnd(ManualResetEventSlim ended) : IRpcObserver
+    {
+        public void ReceiveEnded() => ended.Set();
     }
 }

@@ -10,14 +10,6 @@ public sealed class ReleaseTests : LoopbackFixture
 {
     private static int OpenHandles() => Directory.GetFiles("/proc/self/fd").Length;
 
-    /// <summary>Set once the receive loop has stopped, so the records are idle.</summary>
-    private static ManualResetEventSlim ReceiveEnded(TCPConnection connection)
-    {
-        var ended = new ManualResetEventSlim(false);
-        connection.receiveEnded = ended.Set;
-        return ended;
-    }
-
     private static bool Disposed(Action use)
     {
         try

@@ -65,8 +65,7 @@ public sealed class ServerQuestTests : LoopbackFixture
         });
         var (connection, side) = Connected(processor);
         own = connection;
-        using var ended = new ManualResetEventSlim(false);
-        connection.receiveEnded = ended.Set;
+        using var ended = ReceiveEnded(connection);
 
         _ = side.SendQuest(new Quest("kickout", oneWay));
 

@@ -4,8 +4,8 @@ using System.Globalization;
 namespace Zorv.Desktop.Tests.Display;
 
 /// <summary>
-/// Runs the desktop program in a child process on a given display: raylib reads DISPLAY when it
-/// opens its window, and one process holds one window. Every wait is bounded; a program that
+/// Runs the desktop program (or its tools) in a child process on a given display: raylib reads DISPLAY
+/// when it opens its window, and one process holds one window. Every wait is bounded; a program that
 /// outlives its bound is killed by its process id.
 /// </summary>
 public static class DesktopProcess
@@ -15,11 +15,18 @@ public static class DesktopProcess
     private static readonly TimeSpan runBound = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan streamBound = TimeSpan.FromSeconds(10);
 
+    private const string GAME = "Zorv.Desktop.dll", TOOLS = "Zorv.Tools.dll";
+
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
-    public static Outcome Run(string display, params string[] args)
+    public static Outcome Run(string display, params string[] args) => Run(GAME, display, args);
+
+    /// <summary>Runs the tools' program: the probe and the frame-rate bench.</summary>
+    public static Outcome RunTool(string display, params string[] args) => Run(TOOLS, display, args);
+
+    private static Outcome Run(string program, string display, string[] args)
     {
-        using Process process = Start(display, args);
+        using Process process = Start(program, display, args);
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         return Finish(process, args, output);
     }
@@ -31,7 +38,7 @@ public static class DesktopProcess
     /// <summary>Runs the program; once it writes a line holding <paramref name="ready"/>, the action runs (given its process id).</summary>
     public static Outcome RunUntil(string display, string ready, Action<int> then, params string[] args)
     {
-        using Process process = Start(display, args);
+        using Process process = Start(GAME, display, args);
         Task<string> output = Task.Run(async () =>
         {
             var seen = new System.Text.StringBuilder();
@@ -50,7 +57,7 @@ public static class DesktopProcess
         return Finish(process, args, output);
     }
 
-    private static Process Start(string display, string[] args)
+    private static Process Start(string program, string display, string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -59,7 +66,7 @@ public static class DesktopProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorv.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);

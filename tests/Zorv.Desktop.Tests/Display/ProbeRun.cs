@@ -1,7 +1,7 @@
 namespace Zorv.Desktop.Tests.Display;
 
 /// <summary>
-/// One private X server and one run of the desktop program's probe over every case that the pixel
+/// One private X server and one run of the tools' probe over every case that the pixel
 /// tests compare, so that the window opens once.
 /// </summary>
 public sealed class ProbeRun : IDisposable
@@ -19,7 +19,7 @@ public sealed class ProbeRun : IDisposable
         Xvfb = new XvfbServer();
         try
         {
-            Outcome = DesktopProcess.Run(Xvfb.Display, ["probe", folder, .. cases]);
+            Outcome = DesktopProcess.RunTool(Xvfb.Display, ["probe", folder, .. cases]);
         }
         catch
         {

@@ -103,8 +103,6 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
     [Fact]
     public void Close_on_the_routine_thread_does_not_wait_for_itself_and_the_routine_finishes_it()
     {
-        var done = new ManualResetEventSlim(false);
-        engine.closed = done.Set;
         var returned = new ManualResetEventSlim(false);
         var other = Connection();
         var closer = Connection();
@@ -118,7 +116,7 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
 
         clock.AdvanceSeconds(1);
         Assert.True(returned.Wait(Bound.Wait));
-        Assert.True(done.Wait(Bound.Wait));
+        Assert.True(closed.Wait(Bound.Wait));
         Assert.Equal((1, 1), (closer.Closes, other.Closes));
         Assert.False(engine.RunTask(() => { }));
     }

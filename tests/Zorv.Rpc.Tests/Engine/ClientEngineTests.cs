@@ -5,19 +5,20 @@ using Zorv.Engine;
 namespace Zorv.Rpc.Tests.Engine;
 
 /// <summary>A fresh client engine on a manual clock, with its own game engine as the platform.</summary>
-public abstract class ClientEngineFixture : IDisposable
+public abstract class ClientEngineFixture : IDisposable, IRpcObserver
 {
     // 2026-01-01 00:00:00.4 UTC: passes read the clock mid-second.
     protected readonly ManualClock clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, 400, TimeSpan.Zero));
     protected readonly EngineCore platform;
     private protected readonly ClientEngineCore engine;
     private readonly SemaphoreSlim passes = new(0);
+    /// <summary>Set once the engine's close has completed.</summary>
+    private protected readonly ManualResetEventSlim closed = new(false);
 
     protected ClientEngineFixture()
     {
         platform = new EngineCore(clock);
-        engine = new ClientEngineCore(clock, () => platform);
-        engine.routinePassed = () => passes.Release();
+        engine = new ClientEngineCore(clock, () => platform) { observer = this };
     }
 
     protected long Now => clock.GetUtcNow().ToUnixTimeSeconds();
@@ -30,6 +31,10 @@ public abstract class ClientEngineFixture : IDisposable
     }
 
     protected void WaitPass() => Assert.True(passes.Wait(Bound.Wait), "no routine pass");
+
+    void IRpcObserver.RoutinePassed() => passes.Release();
+
+    void IRpcObserver.Closed() => closed.Set();
 
     private protected FakeConnection Connection() => new(engine);
 

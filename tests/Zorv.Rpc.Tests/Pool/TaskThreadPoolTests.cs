@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using com.zorv;
 using com.zorv.common;
 using Zorv.Engine;
 
@@ -316,7 +317,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         var clock = new ManualClock();
         var pool = Pool(0, 0, 1, latency: 60, clock: clock);
         var exited = new TaskCompletionSource<bool>();
-        pool.Core.workerExited = temporary => exited.TrySetResult(temporary);
+        pool.Core.observer = new Workers(exited: temporary => exited.TrySetResult(temporary));
         var start = clock.GetUtcNow();
         var ran = new TaskCompletionSource();
         pool.Wakeup(() => ran.SetResult());
@@ -349,7 +350,7 @@ public sealed class TaskThreadPoolTests : IDisposable
     {
         var pool = Pool(0, 0, 1, latency: latency);
         var exited = new TaskCompletionSource<bool>();
-        pool.Core.workerExited = temporary => exited.TrySetResult(temporary);
+        pool.Core.observer = new Workers(exited: temporary => exited.TrySetResult(temporary));
         var ran = new TaskCompletionSource();
         pool.Wakeup(() => ran.SetResult());
         Bound.Done(ran.Task);
@@ -389,7 +390,7 @@ public sealed class TaskThreadPoolTests : IDisposable
         Assert.True(clock.WaitForTimersCreated(1, Bound.Wait)); // the temporary worker waits for the next task
 
         var failure = new OutOfMemoryException("no thread");
-        pool.Core.workerStarting = _ => throw failure;
+        pool.Core.observer = new Workers(starting: _ => throw failure);
         var ran = new TaskCompletionSource();
         // Nobody is free for it by count, so a second worker is asked for, which cannot start.
         Assert.Same(failure, Assert.Throws<OutOfMemoryException>(() => pool.Wakeup(() => ran.SetResult())));
@@ -406,12 +407,12 @@ public sealed class TaskThreadPoolTests : IDisposable
         var pool = Pool(0, 0, 1);
         using var starting = new ManualResetEventSlim(false);
         using var fail = new ManualResetEventSlim(false);
-        pool.Core.workerStarting = _ =>
+        pool.Core.observer = new Workers(starting: _ =>
         {
             starting.Set();
             Assert.True(fail.Wait(Bound.Wait));
             throw new OutOfMemoryException("no thread");
-        };
+        });
         var poster = new Thread(() => Assert.Throws<OutOfMemoryException>(() => pool.Wakeup(() => { })));
         poster.Start();
         Assert.True(starting.Wait(Bound.Wait));
@@ -441,8 +442,16 @@ public sealed class TaskThreadPoolTests : IDisposable
     private static TaskThreadPool.TaskThreadPoolCore CreateAndForget(CountdownEvent exited)
     {
         var pool = new TaskThreadPool(2, 2, 2, 0, 60, false);
-        pool.Core.workerExited = _ => exited.Signal();
+        pool.Core.observer = new Workers(exited: _ => exited.Signal());
         return pool.Core;
+    }
+
+    /// <summary>Hears of the pool's workers: a start that the test may fail, and a worker's end.</summary>
+    private sealed class Workers(Action<bool>? starting = null, Action<bool>? exited = null) : IRpcObserver
+    {
+        public void WorkerStarting(bool temporary) => starting?.Invoke(temporary);
+
+        public void WorkerExited(bool temporary) => exited?.Invoke(temporary);
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service;
 
 /// <summary>
 /// Stand-ins for the engines this service does not have: translation, profanity filtering, speech to text and

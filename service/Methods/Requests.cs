@@ -1,8 +1,7 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 using Zorv.Service.State;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>Reading the request values that the families share; a value that does not fit raises, which the
 /// dispatcher answers with 200034.</summary>

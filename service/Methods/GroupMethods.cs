@@ -1,8 +1,7 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 using Zorv.Service.State;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>Group members, counts, the user's groups and the groups' information. The private information and the
 /// changes of information are for members only.</summary>

@@ -1,8 +1,7 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 using Zorv.Service.State;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>Entering and leaving rooms, the user's rooms, members, counts and the rooms' information. The private
 /// information and the changes of information are for those in the room only.</summary>

@@ -1,7 +1,6 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>The user's attributes, debug log, devices, and own and other users' information, and who is online.</summary>
 internal static class ProfileMethods

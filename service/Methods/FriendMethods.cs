@@ -1,8 +1,7 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 using Zorv.Service.State;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>The friend list and the blacklist of the user.</summary>
 internal static class FriendMethods

@@ -1,8 +1,7 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 using Zorv.Service.State;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>The public ("oinfo") and private ("pinfo") information of groups and rooms, kept by id.</summary>
 internal static class InfoMethods

@@ -1,7 +1,6 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>"speech2text" and the content checks "tcheck", "icheck", "acheck", "vcheck", answered by the stand-ins.
 /// Content comes as "type" 1 (a URL text) or 2 (bytes).</summary>

@@ -1,8 +1,7 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 using Zorv.Service.State;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>Unread counts and sessions, from the messages the service has routed. A message is unread by a
 /// receiver until the receiver clears its unread mark past it; one's own messages are never unread.</summary>

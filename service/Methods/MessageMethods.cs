@@ -1,8 +1,7 @@
-using Zorv.Service.Methods;
 using Zorv.Service.State;
 using com.zorv.proto;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>"getmsg" and "delmsg": one routed message by sender, receiver, message id and category.</summary>
 internal static class MessageMethods

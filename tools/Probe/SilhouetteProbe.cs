@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Zorv.Desktop.Baking;
 using Zorv.Desktop.Demo;
 using Zorv.Desktop.Host;
 using Zorv.Desktop.Rendering;
+using Zorv.Desktop.Skinning;
 using Zorv.Engine;
 
-namespace Zorv.Desktop.Probe;
+namespace Zorv.Tools.Probe;
 
 /// <summary>
 /// Renders single poses offscreen and writes their silhouettes, for the pixel test. Each case plays
@@ -36,7 +38,7 @@ internal static class SilhouetteProbe
         var camera = new Camera3D(new Vector3(4.2f, 1.8f, 2.4f), new Vector3(0f, 1.2f, 0f), Vector3.UnitY, 45f, CameraProjection.Perspective);
         for (int i = 0; i < parsed.Length; i++)
         {
-            var props = new Dictionary<Skinning.SkinnedMesh, List<InstanceData>>();
+            var props = new Dictionary<SkinnedMesh, List<InstanceData>>();
             (InstanceData instance, float clock) = Play(host.Assets, parsed[i], props);
             host.Renderer.Mode = parsed[i].Mode;
             Raylib.BeginTextureMode(target);
@@ -52,9 +54,9 @@ internal static class SilhouetteProbe
     }
 
     // The character's values after its player has run the case on a fresh engine with a manual clock.
-    private static (InstanceData, float) Play(HumanoidAssets assets, ProbeCase c, Dictionary<Skinning.SkinnedMesh, List<InstanceData>> props)
+    private static (InstanceData, float) Play(HumanoidAssets assets, ProbeCase c, Dictionary<SkinnedMesh, List<InstanceData>> props)
     {
-        Skinning.SkinnedMesh[] propMeshes = [assets.Sword, assets.Hat];
+        SkinnedMesh[] propMeshes = [assets.Sword, assets.Hat];
         if (c.Row is int row)
         {
             // A clip of no length that starts and ends at the row: the sampler's first frame.
@@ -64,7 +66,7 @@ internal static class SilhouetteProbe
             for (int m = 0; c.Props && m < propMeshes.Length; m++)
             {
                 // Where the bone of the frame holds the prop: its grip moved and turned by the bone.
-                (int bone, Vector3 grip) = Baking.HumanoidBaker.mounts[m];
+                (int bone, Vector3 grip) = HumanoidBaker.mounts[m];
                 Matrix4x4 skin = assets.Bones.Matrix(row, bone);
                 Quaternion turn = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(skin));
                 Matrix4x4 world = Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(Vector3.Transform(grip, skin));
@@ -72,7 +74,7 @@ internal static class SilhouetteProbe
             }
             return (still, 0f);
         }
-        EngineCore core = Engine.Engine.Start(new ManualClock());
+        EngineCore core = Zorv.Engine.Engine.Start(new ManualClock());
         try
         {
             core.Step(SCENE_AGE);

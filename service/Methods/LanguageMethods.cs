@@ -1,7 +1,6 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>"setlang", "translate" and "profanity", answered by the stand-ins of the settings.</summary>
 internal static class LanguageMethods

@@ -5,7 +5,7 @@ using Zorv.Desktop.Demo;
 using Zorv.Desktop.Host;
 using Zorv.Desktop.Rendering;
 
-namespace Zorv.Desktop.Bench;
+namespace Zorv.Tools.Bench;
 
 /// <summary>
 /// Frames per second of the crowd at several sizes, GPU-skinned against CPU-skinned, under the

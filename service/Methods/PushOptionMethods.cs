@@ -1,7 +1,6 @@
 using com.zorv.proto;
-using Zorv.Service.Methods;
 
-namespace Zorv.Service.Families;
+namespace Zorv.Service.Methods;
 
 /// <summary>Push options of the user's devices: by peer ("type" 0) or by group ("type" 1), each for some message
 /// types or, without "mtypes", for all.</summary>

@@ -1,10 +1,12 @@
-namespace Zorv.Desktop.Host;
+using Zorv.Desktop.Host;
+
+namespace Zorv.Tools.Bench;
 
 /// <summary>The command line of the bench.</summary>
 internal sealed class BenchOptions
 {
     public const string USAGE = """
-        Usage: Zorv.Desktop bench [options]
+        Usage: Zorv.Tools bench [options]
         Frames per second of GPU- against CPU-skinned crowds, and our CPU time per frame (animation
         components, culling, level of detail, instance data) beside the animation components alone
         and the game's own code (the crowd's minds), measured at a fixed step so that a slow
