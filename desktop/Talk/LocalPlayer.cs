@@ -1,5 +1,4 @@
 using System.Globalization;
-using com.zorv;
 using com.zorv.vqm;
 
 namespace Zorv.Desktop.Talk;

@@ -1,7 +1,6 @@
 using System.Net;
 using com.zorv;
 using com.zorv.proto;
-using Zorv.Testing;
 
 namespace Zorv.Rpc.Loopback.Tests;
 

@@ -91,5 +91,6 @@ public abstract class LoopbackFixture : IDisposable
     {
         engine.Close();
         peer.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -1,6 +1,5 @@
 using com.zorv;
 using com.zorv.proto;
-using Zorv.Testing;
 
 namespace Zorv.Rpc.Loopback.Tests;
 

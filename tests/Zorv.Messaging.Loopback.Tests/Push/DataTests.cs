@@ -1,4 +1,3 @@
-using com.zorv.vqm;
 using Zorv.Messaging.Tests.Push;
 using Zorv.Service.Methods;
 

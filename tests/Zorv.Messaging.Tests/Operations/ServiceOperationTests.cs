@@ -1,5 +1,4 @@
 using com.zorv.proto;
-using com.zorv.vqm;
 using Zorv.Messaging.Tests.Push;
 
 namespace Zorv.Messaging.Tests.Operations;

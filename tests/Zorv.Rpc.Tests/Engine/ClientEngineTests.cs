@@ -39,6 +39,7 @@ public abstract class ClientEngineFixture : IDisposable
     {
         engine.Close();
         platform.Quit();
+        GC.SuppressFinalize(this);
     }
 }
 
