@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using com.zorv;
 using com.zorv.proto;
 using com.zorv.vqm;
 using Zorv.Service;
@@ -145,7 +144,7 @@ public class ThousandClientsBenchmark
         for (int i = 0; i < CLIENTS; i++)
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            socket.Connect(service.EndPoint);
+            socket.Connect(service.BoundEndPoint);
             socket.Send(LoginRig.AuthQuest(2 + i, LoginRig.TokenOf(2 + i)).Raw());
             _ = socket.Receive(answer);
             bare.Add(socket);

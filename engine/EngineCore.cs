@@ -85,6 +85,7 @@ public sealed partial class EngineCore
         return null;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Asked of the core that owns the scene, as Find and CreateSceneObject are.")]
     public void Destroy(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);

@@ -58,7 +58,7 @@ public partial class VQMClient
     }
 
     /// <summary>The waiter of one synchronous login.</summary>
-    internal sealed class SyncLoginStatus
+    internal sealed class SyncLoginStatus : IDisposable
     {
         private readonly ManualResetEventSlim syncWaiter = new(false);
         internal bool ok;
@@ -85,10 +85,8 @@ public partial class VQMClient
         internal (AuthStatusInfo, long, Answer)? TakeAuthAnswer() =>
             authAnswer == null ? null : (authRecord!, authConnectionId, authAnswer.GetAnswer());
 
-        internal void Wait()
-        {
-            syncWaiter.Wait();
-            syncWaiter.Dispose();
-        }
+        internal void Wait() => syncWaiter.Wait();
+
+        public void Dispose() => syncWaiter.Dispose();
     }
 }

@@ -12,7 +12,11 @@ public partial class VQMClient
     public void Close(bool waitConnectingCannelled = true) => Close(true, waitConnectingCannelled);
 
     /// <summary>Closes as <see cref="Close(bool)"/> does; the client can still log in again.</summary>
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>Tells the service "bye", then closes as <see cref="Close(bool)"/> does; without a session it only closes.</summary>
     /// <param name="async">return at once (the close follows the answer or its time-out); false: wait for it</param>

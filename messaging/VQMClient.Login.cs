@@ -24,7 +24,7 @@ public partial class VQMClient
 
     private int SyncLogin(out bool ok, string? token, Dictionary<string, string>? attr, string lang, int timeout)
     {
-        var waiter = new SyncLoginStatus();
+        using var waiter = new SyncLoginStatus();
         Login((_, _, successful, errorCode) =>
         {
             lock (interLocker)

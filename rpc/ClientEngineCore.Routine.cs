@@ -1,5 +1,6 @@
 namespace com.zorv;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The routine timer and a closer may still release routineWake after the routine thread has ended; a SemaphoreSlim whose wait handle is never taken holds nothing to release. The quit semaphore is disposed by Close.")]
 internal sealed partial class ClientEngineCore
 {
     private static readonly TimeSpan routineInterval = TimeSpan.FromMilliseconds(1000);

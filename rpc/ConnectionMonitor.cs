@@ -11,6 +11,7 @@ public sealed class ConnectionMonitor : Singleton<ConnectionMonitor>
     internal bool _isBackground;
 
     /// <summary>Creating the monitor is all it needs; this only makes sure it exists.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An operation of the instance by design: ConnectionMonitor.Instance.Init() makes sure the monitor exists.")]
     public void Init()
     {
     }

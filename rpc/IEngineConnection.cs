@@ -9,6 +9,6 @@ internal interface IEngineConnection
     /// <summary>Closes the connection; a connection's close unregisters it from the engine.</summary>
     void Close();
 
-    /// <summary>Fails the answer callbacks whose expiry second is at or before <paramref name="now"/> (seconds since 1970).</summary>
-    void CleanTimeoutedCallbacks(long now);
+    /// <summary>Fails the answer callbacks whose expiry second is at or before <paramref name="currentSeconds"/> (seconds since 1970).</summary>
+    void CleanTimeoutedCallbacks(long currentSeconds);
 }

@@ -30,10 +30,10 @@ public sealed partial class LocalService
                 return;
             case FaultKind.Error:
                 answer = new Answer(quest);
-                answer.FillErrorInfo(fault.Code, fault.Ex);
+                answer.FillErrorInfo(fault.Code, fault.ExText);
                 break;
             case FaultKind.ErrorWithoutCode:
-                answer = new Answer(quest.SeqNum, true, new Dictionary<object, object?> { ["ex"] = fault.Ex });
+                answer = new Answer(quest.SeqNum, true, new Dictionary<object, object?> { ["ex"] = fault.ExText });
                 break;
             default:
                 answer = Handle(new MethodCall(this, session, quest));

@@ -61,9 +61,9 @@ public sealed partial class LocalService : IDisposable
     public ServiceSettings Settings { get; }
 
     /// <summary>The gate's bound address and port.</summary>
-    public IPEndPoint EndPoint => gate.EndPoint;
+    public IPEndPoint BoundEndPoint => gate.EndPoint;
 
-    public int Port => EndPoint.Port;
+    public int Port => BoundEndPoint.Port;
 
     /// <summary>The gate's "host:port", as a client is given it.</summary>
     public string Endpoint => gate.Endpoint;

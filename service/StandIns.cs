@@ -27,10 +27,10 @@ public sealed class StandIns
     public string DetectedLanguage { get; set; } = "en";
 
     /// <summary>The translation stand-in's "translation": the text itself, marked with the target language.</summary>
-    public string Translate(string text, string targetLanguage) => "[" + targetLanguage + "] " + text;
+    public static string Translate(string text, string targetLanguage) => "[" + targetLanguage + "] " + text;
 
     /// <summary>The speech-to-text stand-in's transcript: what it was given, described.</summary>
-    public string Transcribe(object? audio) => audio switch
+    public static string Transcribe(object? audio) => audio switch
     {
         string url => "speech at " + url,
         byte[] bytes => "speech of " + bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes",

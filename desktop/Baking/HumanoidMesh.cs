@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zorv.Desktop.Skinning;
 using static Zorv.Desktop.Baking.HumanoidRig;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using com.zorv;
 using com.zorv.vqm;
 using CoreErrors = com.zorv.ErrorCode;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using com.zorv.vqm;
 using Zorv.Desktop.Demo;
 using Zorv.Desktop.Host;
 using Zorv.Engine;

@@ -51,7 +51,7 @@ internal sealed class VoiceInput(FrameQueue frame, string? device, Action<VQMAud
         }
         preparedFor = core;
         Problem = null;
-        ICaptureDevice? file = null;
+        SignalMicrophone? file = null;
         if (device is not null && device.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
         {
             file = FromWav(core, device);

@@ -119,9 +119,9 @@ public sealed class Microphone
         return name is null ? null : recordings.Find(r => r.Device == name);
     }
 
-    private sealed class Recording(string device, AudioClip clip, bool loop, ICaptureStream stream)
+    private sealed class Recording(string device, AudioClip clip, bool loop, ICapture stream)
     {
-        private ICaptureStream? stream = stream;
+        private ICapture? stream = stream;
         private int writeAt;
 
         public string Device { get; } = device;

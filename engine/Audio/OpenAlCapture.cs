@@ -34,7 +34,7 @@ internal sealed class OpenAlCapture : ICaptureDevice
         return [.. ReadNameList(list).Where(CanOpen).Select(n => new OpenAlCapture(n))];
     }
 
-    public ICaptureStream? Open(int frequency)
+    public ICapture? Open(int frequency)
     {
         var handle = OpenAlNative.alcCaptureOpenDevice(Name, (uint)frequency, OpenAlNative.AL_FORMAT_MONO16, frequency * BUFFER_SECONDS);
         if (handle.IsInvalid)
@@ -79,7 +79,7 @@ internal sealed class OpenAlCapture : ICaptureDevice
         }
     }
 
-    private sealed class Stream(OpenAlNative.CaptureHandle handle) : ICaptureStream
+    private sealed class Stream(OpenAlNative.CaptureHandle handle) : ICapture
     {
         private short[] scratch = [];
 

@@ -31,13 +31,13 @@ public sealed class SignalMicrophone : ICaptureDevice
 
     public string Name { get; }
 
-    public ICaptureStream? Open(int frequency)
+    public ICapture? Open(int frequency)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
         return new Stream(this, frequency, engine.Time.TotalTicks);
     }
 
-    private sealed class Stream(SignalMicrophone owner, int frequency, long startTicks) : ICaptureStream
+    private sealed class Stream(SignalMicrophone owner, int frequency, long startTicks) : ICapture
     {
         private long delivered;
 

@@ -14,6 +14,7 @@ public sealed class StatusMonitor : Singleton<StatusMonitor>
     internal bool networkReachable = true;
 
     /// <summary>Creating the monitor is all it needs; this only makes sure it exists.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An operation of the instance by design: StatusMonitor.Instance.Init() makes sure the monitor exists.")]
     public void Init()
     {
     }

@@ -126,7 +126,7 @@ public sealed partial class JsonParser
             Span<object?> members = values.AsSpan(map.start, valueTop - map.start);
             for (int i = 0; i < members.Length; i += 2)
             {
-                if (string.Equals((string)members[i]!, key))
+                if (string.Equals((string)members[i]!, key, StringComparison.Ordinal))
                 {
                     throw DuplicateKey(SameKeyError(key));
                 }

@@ -146,8 +146,9 @@ internal sealed class PooledByteBuffer : IBufferWriter<byte>, IDisposable
         long capacity = Math.Max(needed, doubled);
         if (capacity > Array.MaxLength)
         {
+            // A subclass of OutOfMemoryException, so callers that catch that still do; the base type is the runtime's own.
             if (needed > Array.MaxLength)
-                throw new OutOfMemoryException("Buffer cannot grow beyond the largest array.");
+                throw new InsufficientMemoryException("Buffer cannot grow beyond the largest array.");
             capacity = Array.MaxLength;
         }
         byte[] grown = ArrayPool<byte>.Shared.Rent((int)capacity);

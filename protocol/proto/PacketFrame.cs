@@ -80,7 +80,7 @@ public readonly struct PacketFrame
     }
 
     /// <summary>The sequence number of a two-way quest or an answer.</summary>
-    public uint SeqNum(ReadOnlySpan<byte> packet) => BinaryPrimitives.ReadUInt32LittleEndian(packet[HEADER_LENGTH..]);
+    public static uint SeqNum(ReadOnlySpan<byte> packet) => BinaryPrimitives.ReadUInt32LittleEndian(packet[HEADER_LENGTH..]);
 
     /// <summary>The method name of a quest.</summary>
     public string Method(ReadOnlySpan<byte> packet) =>

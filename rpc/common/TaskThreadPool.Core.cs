@@ -18,6 +18,7 @@ public sealed partial class TaskThreadPool
     /// semaphore, released only when the queued tasks outnumber the workers that will look anyway, so a
     /// burst on awake workers costs no wake-ups.
     /// </summary>
+    [SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A wake that passed the stopped check is released after the close; a SemaphoreSlim whose wait handle is never taken holds nothing to release. The quit semaphore is disposed by Stop.")]
     internal sealed class TaskThreadPoolCore(int tempThreadLatencySeconds, bool backgroundThread, ErrorRecorder? errorRecorder, TimeProvider clock)
     {
         private const int SPIN_COUNT = 40;

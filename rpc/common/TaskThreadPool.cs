@@ -126,6 +126,7 @@ public sealed partial class TaskThreadPool : IDisposable
     /// foreground pool waits until its workers have ended, except when called on one of its own workers,
     /// which cannot wait for itself: then the workers finish on their own. A background pool never waits.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA1816:Dispose methods should call SuppressFinalize", Justification = "Close is the pool's disposal; Dispose is Close(false).")]
     public void Close(bool dropAllTasks)
     {
         GC.SuppressFinalize(this);
@@ -133,7 +134,11 @@ public sealed partial class TaskThreadPool : IDisposable
     }
 
     /// <summary>Closes the pool as <see cref="Close"/>(false) does.</summary>
-    public void Dispose() => Close(false);
+    public void Dispose()
+    {
+        Close(false);
+        GC.SuppressFinalize(this);
+    }
 
     // A pool that was dropped unclosed still lets its workers end, so the process can end; a finalizer
     // must not block, so it does not wait for them.

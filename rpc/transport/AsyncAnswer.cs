@@ -47,6 +47,7 @@ public sealed class AsyncAnswer
     }
 
     /// <summary>Sends the answer; false on every call after the first.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA1816:Dispose methods should call SuppressFinalize", Justification = "The finalizer answers for a dropped handler; once answered there is nothing left for it.")]
     public bool SendAnswer(Answer answer)
     {
         lock (interLocker)

@@ -7,6 +7,7 @@ namespace com.zorv;
 /// The callback behind a synchronous quest: the waiting thread takes the outcome. The transport completes
 /// it on the thread that ends the quest (see <see cref="IInlineAnswerCallback"/>), never through the pool.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "GetAnswer, the one wait of its life, closes the event.")]
 public sealed class SyncAnswerCallback : IInlineAnswerCallback
 {
     // A local answer comes within tens of microseconds: spinning that long before blocking saves the wake-up
@@ -23,7 +24,7 @@ public sealed class SyncAnswerCallback : IInlineAnswerCallback
         this.quest = quest ?? throw new ArgumentNullException(nameof(quest));
     }
 
-    /// <summary>Waits for the outcome without a time limit.</summary>
+    /// <summary>Waits for the outcome without a time limit, then closes the event.</summary>
     public Answer GetAnswer() => GetAnswer(Timeout.InfiniteTimeSpan);
 
     /// <summary>
@@ -40,12 +41,15 @@ public sealed class SyncAnswerCallback : IInlineAnswerCallback
             {
                 spinner.SpinOnce(sleep1Threshold: -1);
             }
+            if (!syncEvent.Wait(bound) && !Complete(TimeoutAnswer()))
+            {
+                // The transport's outcome won the race against the bound and is being handed over right now.
+                syncEvent.Wait();
+            }
         }
-        if (!syncEvent.Wait(bound) && !Complete(TimeoutAnswer()))
-        {
-            // The transport's outcome won the race against the bound and is being handed over right now.
-            syncEvent.Wait();
-        }
+        // The event is set for good now: a later call finds it so and waits no more, and the Set still running
+        // on the transport's thread is harmless on a closed event.
+        syncEvent.Dispose();
         return Volatile.Read(ref answer)!;
     }
 

@@ -19,7 +19,7 @@ internal static class CheckMethods
     private static Answer? SpeechToText(MethodCall call)
     {
         var quest = call.Quest;
-        var answer = call.Ok("text", call.Service.Settings.StandIns.Transcribe(Content(quest, "audio")));
+        var answer = call.Ok("text", StandIns.Transcribe(Content(quest, "audio")));
         answer.Param("lang", quest.WantString("lang"));
         return answer;
     }

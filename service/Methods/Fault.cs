@@ -10,7 +10,7 @@ public sealed class Fault
         Kind = kind;
         Delay = delay;
         Code = code;
-        Ex = ex;
+        ExText = ex;
     }
 
     public FaultKind Kind { get; }
@@ -19,7 +19,8 @@ public sealed class Fault
 
     public int Code { get; }
 
-    public string Ex { get; }
+    /// <summary>The error answer's "ex".</summary>
+    public string ExText { get; }
 
     /// <summary>The quest is recorded and never handled nor answered.</summary>
     public static Fault Never { get; } = new(FaultKind.Never, TimeSpan.Zero, 0, "");

@@ -41,7 +41,7 @@ internal static class LanguageMethods
         var answer = call.Ok("source", source);
         answer.Param("target", target);
         answer.Param("sourceText", text);
-        answer.Param("targetText", standIns.Translate(text, target));
+        answer.Param("targetText", StandIns.Translate(text, target));
         return answer;
     }
 

@@ -1,5 +1,7 @@
 using Zorv.Engine;
 
+namespace Zorv.Animation.Tests;
+
 public class AnimatorEventTests
 {
     private static (EngineCore core, AnimatorEvent events) Timers()

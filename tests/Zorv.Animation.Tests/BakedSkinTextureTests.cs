@@ -1,5 +1,7 @@
 using Zorv.Engine;
 
+namespace Zorv.Animation.Tests;
+
 // One class: the uploader is process-wide, so these cases run one after another.
 public class BakedSkinTextureTests
 {
@@ -48,7 +50,7 @@ public class BakedSkinTextureTests
         }
 
         Assert.Empty(uploads.Sizes);
-        Assert.Contains(Engine.Console.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("AnimationData/heroTexture") && e.Text.Contains($"{width} x {height}"));
+        Assert.Contains(Zorv.Engine.Engine.Console.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("AnimationData/heroTexture") && e.Text.Contains($"{width} x {height}"));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Zorv.Animation.Tests;
+
 public class BakedSkinUtilTests
 {
     private static BakedSkinClip Clip(float length, int fps) => new() { length = length, fps = fps };

@@ -1,3 +1,5 @@
+namespace Zorv.Animation.Tests;
+
 public class ClipTableTests
 {
     private static Dictionary<string, BaseAnimation.animationData> Read(string text)

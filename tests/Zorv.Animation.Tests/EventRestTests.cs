@@ -1,5 +1,7 @@
 using Zorv.Engine;
 
+namespace Zorv.Animation.Tests;
+
 /// <summary>
 /// Timers that sleep between their events fire on the same fixed steps, with the same timer
 /// values, as timers stepped at every fixed step.

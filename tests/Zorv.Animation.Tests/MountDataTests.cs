@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorv.Engine;
 
+namespace Zorv.Animation.Tests;
+
 public class MountDataTests
 {
     /// <summary>A track of <paramref name="records"/> records whose x position is the record's number.</summary>

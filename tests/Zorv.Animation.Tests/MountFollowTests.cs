@@ -1,5 +1,7 @@
 using Zorv.Engine;
 
+namespace Zorv.Animation.Tests;
+
 /// <summary>Mount points that follow the player's clip in the shader's clip time.</summary>
 public class MountFollowTests
 {

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Zorv.Animation.Tests;
+
 public class MountTrackTests
 {
     [Fact]

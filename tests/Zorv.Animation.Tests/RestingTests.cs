@@ -1,5 +1,7 @@
 using Zorv.Engine;
 
+namespace Zorv.Animation.Tests;
+
 /// <summary>
 /// Players and mount points that sleep while they have nothing to do: what the shader and the
 /// drawn props show stays what a player stepped every frame would show.

@@ -1,5 +1,7 @@
 using Zorv.Engine;
 
+namespace Zorv.Animation.Tests;
+
 /// <summary>
 /// A headless engine on a manual clock with one model: a renderer whose material starts at speed 1,
 /// and the animation player on it.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zorv.Engine;
 
 namespace Zorv.Engine.Tests;
 

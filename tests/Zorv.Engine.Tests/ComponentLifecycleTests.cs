@@ -1,5 +1,3 @@
-using Zorv.Engine;
-
 namespace Zorv.Engine.Tests;
 
 public class ComponentLifecycleTests

@@ -1,4 +1,4 @@
-using Zorv.Engine;
+namespace Zorv.Engine.Tests;
 
 public class MaterialValuesTests
 {

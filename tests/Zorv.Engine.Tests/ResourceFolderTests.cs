@@ -1,5 +1,6 @@
 using System.Text;
-using Zorv.Engine;
+
+namespace Zorv.Engine.Tests;
 
 public sealed class ResourceFolderTests : IDisposable
 {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Zorv.Engine;
 
 namespace Zorv.Engine.Tests;
 

@@ -1,5 +1,3 @@
-using Zorv.Engine;
-
 namespace Zorv.Engine.Tests;
 
 /// <summary>A component that logs its frame calls under its name and can be told to sleep or wake.</summary>

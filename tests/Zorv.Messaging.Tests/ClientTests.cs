@@ -1,4 +1,3 @@
-using com.zorv;
 using com.zorv.vqm;
 
 namespace Zorv.Messaging.Tests;

@@ -102,4 +102,18 @@ public sealed class CallbackTests : LoopbackFixture
         Assert.Equal(ErrorCode.ZORV_EC_CORE_TIMEOUT, answer.ErrorCode());
         Assert.Equal(quest.SeqNum, answer.SeqNum);
     }
+
+    [Fact]
+    public void A_synchronous_answer_read_again_after_its_wait_is_the_same_answer()
+    {
+        var quest = new Quest("q");
+        quest.Raw();
+        var callback = new SyncAnswerCallback(quest);
+        var answer = new Answer(quest);
+        callback.OnAnswer(answer);
+
+        Assert.Same(answer, callback.GetAnswer());
+        // The first wait closed the event; the second finds the answer without waiting on it.
+        Assert.Same(answer, callback.GetAnswer());
+    }
 }

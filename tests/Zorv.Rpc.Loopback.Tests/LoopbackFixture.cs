@@ -99,6 +99,7 @@ public abstract class LoopbackFixture : IDisposable, IRpcObserver
     {
         engine.Close();
         peer.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private sealed class ReceiveEnd(ManualResetEventSlim ended) : IRpcObserver

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using com.zorv;
-using com.zorv.proto;
 
 namespace Zorv.Rpc.Loopback.Tests;
 

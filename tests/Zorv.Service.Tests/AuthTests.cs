@@ -1,5 +1,3 @@
-using Zorv.Service;
-
 namespace Zorv.Service.Tests;
 
 public sealed class AuthTests : IDisposable

@@ -13,7 +13,7 @@ public sealed class BadInputTests : IDisposable
     private Socket RawConnect()
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-        socket.Connect(fixture.Service.EndPoint);
+        socket.Connect(fixture.Service.BoundEndPoint);
         return socket;
     }
 

@@ -33,7 +33,7 @@ public sealed class FileGateTests : IDisposable
         ["duration"] = 2500L,
     };
 
-    private (string Token, string Endpoint) Token(TestClient client, string cmd, string idKey, long xid)
+    private static (string Token, string Endpoint) Token(TestClient client, string cmd, string idKey, long xid)
     {
         var answer = client.Call("filetoken", ("cmd", cmd), (idKey, xid));
         Assert.False(answer.IsException, "filetoken: " + answer.ErrorCode());

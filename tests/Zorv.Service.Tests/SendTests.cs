@@ -1,4 +1,3 @@
-using com.zorv.proto;
 using Zorv.Service.State;
 
 namespace Zorv.Service.Tests;

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using com.zorv;
 using com.zorv.proto;
 using Zorv.Engine;
-using Zorv.Service;
 
 namespace Zorv.Service.Tests;
 

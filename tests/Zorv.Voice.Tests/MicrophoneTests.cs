@@ -108,7 +108,7 @@ public class MicrophoneTests
     {
         public string Name => "gone";
 
-        public ICaptureStream? Open(int frequency) => null;
+        public ICapture? Open(int frequency) => null;
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using com.zorv.vqm;
-using Zorv.Engine;
 
 namespace Zorv.Voice.Tests;
 

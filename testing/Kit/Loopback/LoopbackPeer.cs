@@ -83,11 +83,12 @@ public sealed class LoopbackPeer : IDisposable
         }
         disposed = true;
         listener.Close();
+        // The accept loop ends first, so no connection comes in after the ones disposed here.
+        acceptThread.Join(TimeSpan.FromSeconds(5));
         foreach (var connection in connections)
         {
-            connection.Abort();
+            connection.Dispose();
         }
-        acceptThread.Join(TimeSpan.FromSeconds(5));
         accepted.Dispose();
     }
 

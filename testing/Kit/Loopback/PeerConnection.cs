@@ -9,7 +9,7 @@ namespace Zorv.Testing;
 /// with the peer's own framing; answers that handlers send while a batch of received packets is dispatched
 /// leave together in one write.
 /// </summary>
-public sealed class PeerConnection
+public sealed class PeerConnection : IDisposable
 {
     private readonly LoopbackPeer peer;
     private readonly Socket socket;
@@ -124,6 +124,17 @@ public sealed class PeerConnection
         }
         socket.Close();
         reading.Set();
+    }
+
+    /// <summary>
+    /// Aborts the connection and closes its events. A reader still ending finds them closed without harm: its wait
+    /// throws, which ends it, and its last set is harmless.
+    /// </summary>
+    public void Dispose()
+    {
+        Abort();
+        closedEvent.Dispose();
+        reading.Dispose();
     }
 
     /// <summary>Stops reading from the client, so its sends back up (the peer's receive buffer fills).</summary>
@@ -268,7 +279,7 @@ public sealed class PeerConnection
 
         if (!frame.IsOneWay && peer.EchoesRaw && peer.IsRawEcho(frame.Method(packet)))
         {
-            EchoRaw(frame.SeqNum(packet), frame.Payload(packet));
+            EchoRaw(PacketFrame.SeqNum(packet), frame.Payload(packet));
             return;
         }
         var quest = frame.ReadQuest(packet);

@@ -8,7 +8,7 @@ public sealed class TalkRun : IDisposable
 {
     public const int WIDTH = 1024, HEIGHT = 600;
 
-    public const string TALKING = """
+    private const string TALKING = """
         # log in, chat with Ada, hear her answer, trade voice messages, play hers, lose the session and get it back
         wait connected
         type hello Ada
@@ -24,7 +24,7 @@ public sealed class TalkRun : IDisposable
         frames 5
         """;
 
-    public const string SILENT = """
+    private const string SILENT = """
         wait connected
         frames 60
         """;

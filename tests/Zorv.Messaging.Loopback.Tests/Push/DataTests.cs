@@ -1,4 +1,3 @@
-using com.zorv.vqm;
 using Zorv.Service.Methods;
 
 namespace Zorv.Messaging.Loopback.Tests.Push;

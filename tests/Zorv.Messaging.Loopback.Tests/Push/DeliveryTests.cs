@@ -1,4 +1,3 @@
-using com.zorv.proto;
 using com.zorv.vqm;
 using Zorv.Service;
 using Zorv.Service.State;

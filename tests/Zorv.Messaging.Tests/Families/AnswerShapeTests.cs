@@ -1,7 +1,6 @@
 using com.zorv.proto;
 using com.zorv.vqm;
 using Zorv.Messaging.Tests.Operations;
-using static Zorv.Messaging.Tests.Families.Results;
 using static Zorv.Messaging.Tests.Families.Wire;
 
 namespace Zorv.Messaging.Tests.Families;
@@ -29,13 +28,13 @@ public sealed class AnswerShapeTests : IDisposable
     private static TranslatedInfo Translation(string? s, string? t, string? st, string? tt) =>
         new() { sourceLanguage = s, targetLanguage = t, sourceText = st, targetText = tt };
 
-    public sealed record Case(string Method, Func<Quest, Answer> Answer, Func<VQMClient, Action<object?[]>, bool> Async,
+    public sealed record AnswerCase(string Method, Func<Quest, Answer> Answer, Func<VQMClient, Action<object?[]>, bool> Async,
         Func<VQMClient, (int, object?[])> Sync, int Code, object?[] AsyncResults, object?[] SyncResults)
     {
         public override string ToString() => Method;
     }
 
-    private static Case Both(string method, Func<Quest, Answer> answer, Func<VQMClient, Action<object?[]>, bool> async,
+    private static AnswerCase Both(string method, Func<Quest, Answer> answer, Func<VQMClient, Action<object?[]>, bool> async,
         Func<VQMClient, (int, object?[])> sync, int code, params object?[] results) =>
         new(method, answer, async, sync, code, results, results);
 
@@ -82,7 +81,7 @@ public sealed class AnswerShapeTests : IDisposable
     private static readonly Func<VQMClient, Action<object?[]>, bool> friends = (c, r) => c.GetFriends((a, e) => r([a, e]));
     private static readonly Func<VQMClient, (int, object?[])> friendsSync = c => (c.GetFriends(out var a), [a]);
 
-    public static TheoryData<Case> Cases => new()
+    public static TheoryData<AnswerCase> Cases => new()
     {
         // Two lists: the first read stays when the second fails.
         Both("getunread", Ok(("p2p", Arr(4, 4, 5)), ("group", Arr(2.5, "3", true))), getUnread, getUnreadSync, 0, Arr(4, 4, 5), Arr(2, 3, 1)),
@@ -179,7 +178,7 @@ public sealed class AnswerShapeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Both_forms_read_the_answer_into_their_results(Case c)
+    public void Both_forms_read_the_answer_into_their_results(AnswerCase c)
     {
         fixture.Answer(c.Method, c.Answer);
         var called = new TaskCompletionSource<object?[]>();

@@ -54,7 +54,8 @@ public sealed class FileSendTests : IDisposable
         var attrs = Json.ParseObject(file.WantString("attrs"));
         var own = (Dictionary<string, object?>)attrs["vqm"]!;
         string sign = VQMClient.GetMD5(VQMClient.GetMD5(FileSend.content, false) + ":" + FileGateRig.TOKEN, false);
-        Assert.Equal(voice ? ["type", "codec", "srate", "lang", "duration", "sign"] : new[] { "sign", "filename", "ext" }, own.Keys);
+        string[] keys = voice ? ["type", "codec", "srate", "lang", "duration", "sign"] : ["sign", "filename", "ext"];
+        Assert.Equal(keys, own.Keys);
         Assert.Equal(sign, own["sign"]);
         if (!voice)
         {

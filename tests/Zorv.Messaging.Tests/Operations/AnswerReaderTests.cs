@@ -76,7 +76,7 @@ public sealed class AnswerReaderTests
     [Fact]
     public void CheckBinaryType_is_true_only_for_bytes_and_raises_for_nil()
     {
-        Assert.True(VQMClient.CheckBinaryType(new byte[0]));
+        Assert.True(VQMClient.CheckBinaryType(Array.Empty<byte>()));
         Assert.False(VQMClient.CheckBinaryType("text"));
         Assert.False(VQMClient.CheckBinaryType(L()));
         Assert.Throws<ArgumentNullException>(() => VQMClient.CheckBinaryType(null));

@@ -1,5 +1,4 @@
 using com.zorv.proto;
-using com.zorv.vqm;
 
 namespace Zorv.Messaging.Tests.Operations;
 

@@ -323,7 +323,7 @@ public class JsonReaderTests
             sb.Append(o > 0 ? ",{" : "{");
             for (int k = 0; k < 150; k++)
             {
-                sb.Append(k > 0 ? "," : "").Append("\"").Append(new string((char)('a' + k % 26), 1 + k % 7)).Append(k).Append("\":").Append(o * 1000 + k);
+                sb.Append(k > 0 ? "," : "").Append('"').Append(new string((char)('a' + k % 26), 1 + k % 7)).Append(k).Append("\":").Append(o * 1000 + k);
             }
             sb.Append('}');
         }

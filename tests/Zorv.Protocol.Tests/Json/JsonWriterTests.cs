@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using com.zorv.common;
 using JsonException = com.zorv.common.JsonException;
 
@@ -60,7 +59,7 @@ public class JsonWriterTests
         { "short escapes", "\b\f\n\r\t", "\"\\b\\f\\n\\r\\t\"" },
         { "other controls", "\u0000\u001f\u007f\u0080", "\"\\u0000\\u001f\\u007f\\u0080\"" },
         { "printable ASCII", " ~{}[]:,", "\" ~{}[]:,\"" },
-        { "int array", new[] { 1, 2 }, "[1,2]" },
+        { "int array", (int[])[1, 2], "[1,2]" },
         { "set", new HashSet<string> { "x" }, """["x"]""" },
         { "sequence", Enumerable.Range(1, 3).Select(i => i * 2), "[2,4,6]" },
         { "typed map", new Dictionary<string, int> { ["a"] = 1 }, """{"a":1}""" },

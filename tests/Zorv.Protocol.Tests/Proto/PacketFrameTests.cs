@@ -43,7 +43,7 @@ public class PacketFrameTests
         byte[] stream = [.. bye, .. GoldenPackets.ErrorAnswer];
         Assert.True(PacketFrame.TryRead(stream, MAX, out var frame));
         Assert.Equal((1, 3, 1, 20), (frame.Kind, frame.CountOrStatus, frame.PayloadLength, frame.Length));
-        Assert.Equal(("bye", 1u), (frame.Method(stream), frame.SeqNum(stream)));
+        Assert.Equal(("bye", 1u), (frame.Method(stream), PacketFrame.SeqNum(stream)));
     }
 
     [Fact]

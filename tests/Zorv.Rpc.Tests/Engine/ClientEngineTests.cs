@@ -42,6 +42,7 @@ public abstract class ClientEngineFixture : IDisposable, IRpcObserver
     {
         engine.Close();
         platform.Quit();
+        GC.SuppressFinalize(this);
     }
 }
 

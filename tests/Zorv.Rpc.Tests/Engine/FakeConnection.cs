@@ -31,9 +31,9 @@ internal sealed class FakeConnection(ClientEngineCore engine) : IEngineConnectio
         }
     }
 
-    public void CleanTimeoutedCallbacks(long now)
+    public void CleanTimeoutedCallbacks(long currentSeconds)
     {
-        Sweeps.Enqueue(now);
+        Sweeps.Enqueue(currentSeconds);
         DuringSweep?.Invoke();
         if (ThrowOnSweep is not null)
         {

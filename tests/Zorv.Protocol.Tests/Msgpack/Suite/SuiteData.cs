@@ -35,7 +35,7 @@ internal static class SuiteData
     public static byte[] Bytes(string hex) =>
         hex.Length == 0 ? [] : hex.Split('-').Select(h => byte.Parse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture)).ToArray();
 
-    private static IReadOnlyList<SuiteCase> Load()
+    private static List<SuiteCase> Load()
     {
         string path = Path.Combine(AppContext.BaseDirectory, "TestData", "msgpack-test-suite", "msgpack-test-suite.json");
         using JsonDocument document = JsonDocument.Parse(File.ReadAllText(path));
