@@ -6,9 +6,10 @@ namespace com.zorv.msgpack;
 
 /// <summary>
 /// The hash of decoded map keys. Short texts, nearly every key, take a multiply-fold hash over
-/// their characters that costs a fraction of the general string hash; its secrets are drawn once
-/// per process, so a peer cannot aim keys at one bucket. Longer texts and other keys keep their
-/// own hash.
+/// their characters that costs a fraction of the general string hash; numbers and timestamps take
+/// the same fold over their value, since their own hashes are their values (or folds of them) that a
+/// peer can aim at one bucket. The secrets are drawn once per process. Longer texts keep the
+/// platform's randomised string hash; byte strings and containers compare by reference and keep theirs.
 /// </summary>
 internal static class KeyHash
 {
@@ -18,7 +19,7 @@ internal static class KeyHash
     private static readonly ulong secret1 = DrawSecret();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Of(object key) => key is string text ? Of(text) : key.GetHashCode();
+    public static int Of(object key) => key is string text ? Of(text) : OfValue(key);
 
     public static int Of(string text)
     {
@@ -54,6 +55,32 @@ internal static class KeyHash
             b = 0;
         }
         ulong mixed = Fold(a ^ secret1, b ^ state);
+        return (int)(mixed ^ (mixed >> 32));
+    }
+
+    // Equal values of one kind give equal bits (both zeros and every NaN are equal to themselves
+    // under Equals, so they are made one), and the kind keeps 1 and 1u apart, as Equals does.
+    private static int OfValue(object key)
+    {
+        ulong bits;
+        ulong kind;
+        switch (key)
+        {
+            case long v: bits = (ulong)v; kind = 1; break;
+            case ulong v: bits = v; kind = 2; break;
+            case int v: bits = (ulong)v; kind = 3; break;
+            case uint v: bits = v; kind = 4; break;
+            case short v: bits = (ulong)v; kind = 5; break;
+            case ushort v: bits = v; kind = 6; break;
+            case sbyte v: bits = (ulong)v; kind = 7; break;
+            case byte v: bits = v; kind = 8; break;
+            case double v: bits = v == 0 ? 0 : double.IsNaN(v) ? 1 : BitConverter.DoubleToUInt64Bits(v); kind = 9; break;
+            case float v: bits = v == 0 ? 0 : float.IsNaN(v) ? 1 : BitConverter.SingleToUInt32Bits(v); kind = 10; break;
+            case DateTime v: bits = (ulong)v.Ticks; kind = 11; break;
+            case bool v: bits = v ? 1UL : 0UL; kind = 12; break;
+            default: return key.GetHashCode();
+        }
+        ulong mixed = Fold(bits ^ secret1, kind ^ secret0);
         return (int)(mixed ^ (mixed >> 32));
     }
 
