@@ -22,10 +22,10 @@ internal sealed class CrowdRenderer : IDisposable
 {
     private static readonly Vector3 light = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
 
-    private readonly ShaderProgram skinShader;
-    private readonly ShaderProgram staticShader;
     private static readonly Dictionary<SkinnedMesh, List<InstanceData>> noFarOutfits = [];
 
+    private readonly ShaderProgram skinShader;
+    private readonly ShaderProgram staticShader;
     private readonly MeshBuffers characterBuffers;
     // Far outfits are loaded the first time one is drawn: which ones a scene wears is known only then.
     private readonly Dictionary<SkinnedMesh, MeshBuffers> farOutfits = new(ReferenceEqualityComparer.Instance);
