@@ -20,7 +20,7 @@ internal readonly record struct BakedClip(ClipSpec Spec, int FirstFrame, int Fra
 internal static class HumanoidBaker
 {
     public const int FPS = 30;
-    /// <summary>Beyond this distance from the camera a character is drawn with the coarse mesh, without props.</summary>
+    /// <summary>Beyond this distance from the camera a character is drawn with the coarse mesh, its props with coarse ones.</summary>
     public const float LOD_DISTANCE = 30f;
     public const string MODEL = "Humanoid";
     public const string CLIP_TABLE = "AnimationData/" + MODEL + "AnimationData.txt";
@@ -67,6 +67,7 @@ internal static class HumanoidBaker
 
         Span<Quaternion> rotations = stackalloc Quaternion[HumanoidRig.BONE_COUNT];
         var world = new Matrix4x4[HumanoidRig.BONE_COUNT];
+        var reach = new PoseReach([HumanoidMesh.Character(), HumanoidMesh.CharacterCoarse()]);
         foreach (BakedClip clip in timeline)
         {
             // A looping track stops before the end frame, which repeats its first record.
@@ -81,6 +82,7 @@ internal static class HumanoidBaker
                 {
                     BoneTexture.Write(row, b, HumanoidRig.BindPose(b) * world[b]);
                 }
+                reach.Add(world);
                 if (k < records)
                 {
                     for (int m = 0; m < mounts.Length; m++)
@@ -99,7 +101,7 @@ internal static class HumanoidBaker
             // No line feed after the last record: the track reader takes an empty line as an error.
             Write(resourceRoot, MOUNT_TRACKS[m], Encoding.UTF8.GetBytes(mountTexts[m].ToString().TrimEnd('\n')), written);
         }
-        Write(resourceRoot, ASSET, BakedAssetJson.Write(Record(timeline, height)), written);
+        Write(resourceRoot, ASSET, BakedAssetJson.Write(Record(timeline, height, reach)), written);
         return written;
     }
 
@@ -107,8 +109,9 @@ internal static class HumanoidBaker
     /// The asset record of the bake. Its clips keep no frames: the texture holds every frame, and a
     /// clip's pixel segmentation is its first texel row.
     /// </summary>
-    public static BakedSkinAnimation Record(BakedClip[] timeline, int textureHeight)
+    public static BakedSkinAnimation Record(BakedClip[] timeline, int textureHeight, PoseReach reach)
     {
+        (Zorv.Engine.Bounds bounds, float radius) = reach.Bounds();
         var bones = new BakedSkinBone[HumanoidRig.BONE_COUNT];
         for (int b = 0; b < bones.Length; b++)
         {
@@ -137,10 +140,10 @@ internal static class HumanoidBaker
                 pixelSegmentation = c.FirstFrame,
                 events = c.Spec.Name == "jump" ? [new BakedSkinAnimEvent { frameIndex = 12, eventId = 1 }, new BakedSkinAnimEvent { frameIndex = 27, eventId = 2 }] : [],
             })],
-            bounds = new Zorv.Engine.Bounds(new Vector3(0f, 1.1f, 0f), new Vector3(0.6f, 1.1f, 0.6f)),
+            bounds = bounds,
             textureWidth = TextureWidth,
             textureHeight = textureHeight,
-            sphereRadius = 1.2f,
+            sphereRadius = radius,
             lodDistances = [LOD_DISTANCE],
         };
     }

@@ -71,6 +71,12 @@ internal static class HumanoidMesh
         .AddBox(new(-0.02f, -0.012f, 0.07f), new(0.02f, 0.012f, 0.72f), steel, 0)
         .Build();
 
+    /// <summary>The far sword: blade and guard, no grip (the hand hides it).</summary>
+    public static SkinnedMesh SwordCoarse() => new BoxMeshBuilder()
+        .AddBox(new(-0.09f, -0.025f, 0.04f), new(0.09f, 0.025f, 0.07f), steel, 0)
+        .AddBox(new(-0.02f, -0.012f, 0.07f), new(0.02f, 0.012f, 0.72f), steel, 0)
+        .Build();
+
     /// <summary>A hat resting on its base (the origin).</summary>
     public static SkinnedMesh Hat() => new BoxMeshBuilder()
         .AddBox(new(-0.18f, 0f, -0.18f), new(0.18f, 0.025f, 0.18f), hat, 0)

@@ -76,7 +76,7 @@ internal sealed class CrowdSession : IDisposable
         AnimationMeter.Current.EndFrame();
         float dt = core.Time.FrameDuration;
         scene.Puffs.Update(dt);
-        Camera3D view = interactive ? ReadInput(dt) : AutoCamera();
+        Camera3D view = interactive ? ReadInput(dt) : Overview(scene.FieldHalf, core.Time.TimeSinceSceneLoad);
         long collecting = System.Diagnostics.Stopwatch.GetTimestamp();
         // The CPU path keeps one slot per character in its meshes: it draws the whole crowd.
         collector.Collect(core, renderer.Mode == SkinningMode.Gpu ? Volume(view) : null);
@@ -85,7 +85,7 @@ internal sealed class CrowdSession : IDisposable
         Raylib.ClearBackground(new Color(135, 170, 200, 255));
         Raylib.BeginMode3D(view);
         Raylib.DrawPlane(Vector3.Zero, new Vector2(scene.FieldHalf * 2f + 4f, scene.FieldHalf * 2f + 4f), new Color(110, 140, 90, 255));
-        renderer.Draw(core.Time.TimeSinceSceneLoad, collector.Characters, collector.FarCharacters, collector.Props);
+        renderer.Draw(core.Time.TimeSinceSceneLoad, collector.Characters, collector.FarOutfits, collector.Props);
         scene.Puffs.Draw();
         Raylib.EndMode3D();
         lastCamera = view;
@@ -96,8 +96,8 @@ internal sealed class CrowdSession : IDisposable
     /// <summary>Milliseconds of the last frame's culling, level-of-detail choice and instance data.</summary>
     public double LastCollectMs { get; private set; }
 
-    /// <summary>Characters drawn in the last frame, near (full mesh) and far (coarse mesh).</summary>
-    public (int Near, int Far) LastDrawn => (collector.Characters.Length, collector.FarCharacters.Length);
+    /// <summary>Characters drawn in the last frame, near (full mesh) and far (coarse outfit, props and all).</summary>
+    public (int Near, int Far) LastDrawn => (collector.Characters.Length, collector.FarCount);
 
     private static ViewVolume Volume(Camera3D c) =>
         new(c.Position, c.Target, c.Up, c.FovY, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()), 0.01f, 1000f);
@@ -146,11 +146,11 @@ internal sealed class CrowdSession : IDisposable
         }
     }
 
-    // A slow orbit around the field, high enough to see the whole crowd (bench and pictures).
-    private Camera3D AutoCamera()
+    /// <summary>A slow orbit around the field, high enough to see the whole crowd (bench and pictures), at the scene's age.</summary>
+    internal static Camera3D Overview(float fieldHalf, float seconds)
     {
-        float distance = MathF.Max(6f, scene.FieldHalf * 1.7f);
-        float angle = 0.08f * core.Time.TimeSinceSceneLoad + 0.6f;
+        float distance = MathF.Max(6f, fieldHalf * 1.7f);
+        float angle = 0.08f * seconds + 0.6f;
         var position = new Vector3(MathF.Sin(angle) * distance, distance * 0.45f + 1.5f, MathF.Cos(angle) * distance);
         return new Camera3D(position, new Vector3(0f, 0.8f, 0f), Vector3.UnitY, 45f, CameraProjection.Perspective);
     }

@@ -23,7 +23,7 @@ internal sealed class DesktopHost : IDisposable
             Texture2D.Uploader = uploader;
             Resources.Folder = new ResourceFolder(HumanoidAssets.DefaultRoot);
             Assets = HumanoidAssets.Load();
-            Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, Assets.CharacterLod, [Assets.Sword, Assets.Hat],
+            Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, [Assets.Sword, Assets.Hat],
                 uploader.IdOf(Assets.BoneTextureAsset), Assets.Bones, Assets.Fps);
         }
         catch

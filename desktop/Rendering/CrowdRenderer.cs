@@ -14,17 +14,21 @@ internal enum SkinningMode
 }
 
 /// <summary>
-/// Draws the crowd and its props, one instanced draw per mesh; on the CPU path the characters
-/// are skinned into chunks of big meshes instead, one draw per chunk.
+/// Draws the crowd and its props, one instanced draw per mesh (a far outfit is one mesh, the
+/// coarse body with the props it carries); on the CPU path the characters are skinned into chunks
+/// of big meshes instead, one draw per chunk.
 /// </summary>
 internal sealed class CrowdRenderer : IDisposable
 {
     private static readonly Vector3 light = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
 
+    private static readonly Dictionary<SkinnedMesh, List<InstanceData>> noFarOutfits = [];
+
     private readonly ShaderProgram skinShader;
     private readonly ShaderProgram staticShader;
     private readonly MeshBuffers characterBuffers;
-    private readonly MeshBuffers farBuffers;
+    // Far outfits are loaded the first time one is drawn: which ones a scene wears is known only then.
+    private readonly Dictionary<SkinnedMesh, MeshBuffers> farOutfits = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMesh, MeshBuffers> props = [];
     private readonly uint boneTexture;
     private readonly BoneTexture cpuBones;
@@ -33,14 +37,13 @@ internal sealed class CrowdRenderer : IDisposable
     private readonly Locations skinAt;
     private readonly Locations staticAt;
 
-    public CrowdRenderer(string shaderFolder, SkinnedMesh character, SkinnedMesh farCharacter, IEnumerable<SkinnedMesh> propMeshes, uint boneTexture, BoneTexture cpuBones, float fps)
+    public CrowdRenderer(string shaderFolder, SkinnedMesh character, IEnumerable<SkinnedMesh> propMeshes, uint boneTexture, BoneTexture cpuBones, float fps)
     {
         skinShader = ShaderProgram.FromFiles(Path.Combine(shaderFolder, "skin.vs"), Path.Combine(shaderFolder, "lit.fs"));
         staticShader = ShaderProgram.FromFiles(Path.Combine(shaderFolder, "static.vs"), Path.Combine(shaderFolder, "lit.fs"));
         skinAt = new Locations(skinShader);
         staticAt = new Locations(staticShader);
         characterBuffers = new MeshBuffers(character, skinned: true, dynamicVertices: false);
-        farBuffers = new MeshBuffers(farCharacter, skinned: true, dynamicVertices: false);
         foreach (SkinnedMesh prop in propMeshes)
         {
             props[prop] = new MeshBuffers(prop, skinned: false, dynamicVertices: false);
@@ -61,10 +64,10 @@ internal sealed class CrowdRenderer : IDisposable
     /// shares the depth buffer with whatever raylib draws around it.
     /// </summary>
     public void Draw(float time, ReadOnlySpan<InstanceData> characters, IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> placedProps) =>
-        Draw(time, characters, [], placedProps);
+        Draw(time, characters, noFarOutfits, placedProps);
 
-    /// <summary>As above, with far characters drawn with the coarse mesh (the shader's path only).</summary>
-    public void Draw(float time, ReadOnlySpan<InstanceData> characters, ReadOnlySpan<InstanceData> farCharacters, IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> placedProps)
+    /// <summary>As above, with far characters drawn in their outfits' meshes (the shader's path only).</summary>
+    public void Draw(float time, ReadOnlySpan<InstanceData> characters, IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> farCharacters, IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> placedProps)
     {
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 view = Rlgl.GetMatrixModelview();
@@ -80,9 +83,12 @@ internal sealed class CrowdRenderer : IDisposable
             Rlgl.EnableTexture(boneTexture);
             ShaderProgram.SetTextureUnit(skinAt.Bones, 0);
             characterBuffers.Draw(characters);
-            if (farCharacters.Length > 0)
+            foreach ((SkinnedMesh outfit, List<InstanceData> wearing) in farCharacters)
             {
-                farBuffers.Draw(farCharacters);
+                if (wearing.Count > 0)
+                {
+                    FarBuffers(outfit).Draw(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(wearing));
+                }
             }
             Rlgl.DisableTexture();
         }
@@ -107,10 +113,22 @@ internal sealed class CrowdRenderer : IDisposable
         {
             buffers.Dispose();
         }
+        foreach (MeshBuffers buffers in farOutfits.Values)
+        {
+            buffers.Dispose();
+        }
         characterBuffers.Dispose();
-        farBuffers.Dispose();
         staticShader.Dispose();
         skinShader.Dispose();
+    }
+
+    private MeshBuffers FarBuffers(SkinnedMesh outfit)
+    {
+        if (!farOutfits.TryGetValue(outfit, out MeshBuffers? buffers))
+        {
+            farOutfits[outfit] = buffers = new MeshBuffers(outfit, skinned: true, dynamicVertices: false);
+        }
+        return buffers;
     }
 
     // Uniform locations, looked up once per program (-1 for a uniform that a program lacks).

@@ -8,7 +8,7 @@ namespace Zorv.Desktop.Rendering;
 /// <summary>
 /// The humanoid as the scene uses it, read from the engine's resources: the baked animation
 /// record, the bone texture (uploaded through the engine's texture host), the meshes, the two
-/// materials and the mount tracks.
+/// materials, the mount tracks and the far characters' outfits.
 /// </summary>
 internal sealed class HumanoidAssets
 {
@@ -31,6 +31,14 @@ internal sealed class HumanoidAssets
         animation.lodMeshes = [CharacterLodMesh];
         SwordMesh = Add(Sword, "Sword");
         HatMesh = Add(Hat, "Hat");
+        Outfits = new FarOutfits(CharacterLod);
+        for (int m = 0; m < HumanoidBaker.mounts.Length; m++)
+        {
+            // Mount track m was baked from this bone and grip: a prop on point m rides them far away.
+            (int bone, Vector3 grip) = HumanoidBaker.mounts[m];
+            Outfits.Add(SwordMesh, SwordCoarse, m, bone, grip);
+            Outfits.Add(HatMesh, Hat, m, bone, grip);
+        }
         SkinMaterial = new Material(SKIN_SHADER) { Name = "HumanoidSkin" };
         SkinMaterial.SetTexture(BONE_TEXTURE, boneTexture);
         // What a renderer that has played no clip shows: the first frame, at full weight, speed 1.
@@ -51,10 +59,12 @@ internal sealed class HumanoidAssets
     public SkinnedMesh CharacterLod { get; } = HumanoidMesh.CharacterCoarse();
     public SkinnedMesh Sword { get; } = HumanoidMesh.Sword();
     public SkinnedMesh Hat { get; } = HumanoidMesh.Hat();
+    public SkinnedMesh SwordCoarse { get; } = HumanoidMesh.SwordCoarse();
     public Mesh CharacterMesh { get; }
     public Mesh CharacterLodMesh { get; }
     public Mesh SwordMesh { get; }
     public Mesh HatMesh { get; }
+    public FarOutfits Outfits { get; }
     public Material SkinMaterial { get; }
     public Material PropMaterial { get; }
     public float Fps => Animation.clips.Length > 0 ? Animation.clips[0].fps : HumanoidBaker.FPS;

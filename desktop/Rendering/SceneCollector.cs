@@ -8,24 +8,29 @@ namespace Zorv.Desktop.Rendering;
 /// <summary>
 /// Gathers what to draw from the engine's scene each frame: every skinned renderer becomes one
 /// instance carrying its material values, every other renderer an instance of its mesh. With a
-/// view, renderers whose bounding sphere lies outside it are skipped, characters beyond the
-/// record's level-of-detail distance go to the coarse mesh, and props that far away are left out.
+/// view, renderers whose bounding sphere lies outside it are skipped, and characters beyond the
+/// record's level-of-detail distance are drawn in their far outfit: the coarse body with coarse
+/// copies of the props on their mount points riding the bones, so that nothing is dropped at the
+/// distance. A renderer is told it is drawn when it is drawn where its transform puts it: a far
+/// character's props are not, and their mount points rest.
 /// </summary>
 /// <remarks>
 /// It walks the engine's renderer list, not a search of every component, and keeps what it learnt
-/// about each renderer until the scene version moves. Renderers with no renderer above them (the
-/// characters) sit side by side in one array with their world matrix, sphere centre and instance
-/// values, taken again only when the engine lists their transform as moved or their values as
+/// about each renderer until the scene version moves (a renderer enabled, added, given another mesh,
+/// a transform given another parent). Renderers with no renderer above them (the characters) sit
+/// side by side in one array with their world matrix, sphere centre, instance values and far
+/// outfit, taken again only when the engine lists their transform as moved or their values as
 /// changed: a character that stands still costs a sphere test and a copy, with no object to visit.
 /// A renderer below another one's object (a prop on a character's mount point) is looked at after
-/// it and skipped at once when that one is far: a crowd seen from afar then costs nothing per prop.
+/// it and skipped at once when that one is far and wears it: a crowd seen from afar then costs
+/// nothing per prop.
 /// </remarks>
 internal sealed class SceneCollector(HumanoidAssets assets)
 {
     private const float PROP_RADIUS = 0.8f;
 
     private readonly List<InstanceData> characters = [];
-    private readonly List<InstanceData> farCharacters = [];
+    private readonly Dictionary<SkinnedMesh, List<InstanceData>> farOutfits = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMesh, List<InstanceData>> props = [];
     private readonly Dictionary<Renderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, int> slotOfRenderer = new(ReferenceEqualityComparer.Instance);
@@ -44,8 +49,22 @@ internal sealed class SceneCollector(HumanoidAssets assets)
 
     public ReadOnlySpan<InstanceData> Characters => CollectionsMarshal.AsSpan(characters);
 
-    /// <summary>The characters to draw with the coarse mesh.</summary>
-    public ReadOnlySpan<InstanceData> FarCharacters => CollectionsMarshal.AsSpan(farCharacters);
+    /// <summary>The far characters by the mesh of their outfit: the coarse body and the props they carry.</summary>
+    public IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> FarOutfits => farOutfits;
+
+    /// <summary>The far characters of the last frame, in all outfits.</summary>
+    public int FarCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (List<InstanceData> list in farOutfits.Values)
+            {
+                n += list.Count;
+            }
+            return n;
+        }
+    }
 
     public IReadOnlyDictionary<SkinnedMesh, List<InstanceData>> Props => props;
 
@@ -53,7 +72,10 @@ internal sealed class SceneCollector(HumanoidAssets assets)
     public void Collect(EngineCore core, ViewVolume? view = null)
     {
         characters.Clear();
-        farCharacters.Clear();
+        foreach (List<InstanceData> list in farOutfits.Values)
+        {
+            list.Clear();
+        }
         foreach (List<InstanceData> list in props.Values)
         {
             list.Clear();
@@ -69,8 +91,8 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         }
         foreach (Entry e in carried)
         {
-            // A prop goes with its holder's level of detail: none of it is drawn far away.
-            if (view is not null && holders[e.Holder].Far)
+            // A prop goes with its holder's level of detail: far away it is part of the outfit.
+            if (view is not null && e.Piece >= 0 && holders[e.Holder].Far)
             {
                 Show(e, false);
                 continue;
@@ -132,9 +154,12 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         bool far = false;
         if (view is ViewVolume v)
         {
-            far = Vector3.DistanceSquared(h.Centre, v.Eye) > lodSquared;
+            // Only characters have a far mesh: anything else is drawn at every distance.
+            far = h.Skinned && Vector3.DistanceSquared(h.Centre, v.Eye) > lodSquared;
             h.Far = far;
-            if (!v.Sees(h.Centre, h.Skinned ? radius : PROP_RADIUS))
+            // A far outfit holds props that reach past the body's sphere: as far as a prop's own reaches.
+            float bound = !h.Skinned ? PROP_RADIUS : far && h.Outfit != 0 ? radius + PROP_RADIUS : radius;
+            if (!v.Sees(h.Centre, bound))
             {
                 Show(ref h, false);
                 return;
@@ -142,13 +167,13 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         }
         if (h.Skinned)
         {
-            (far ? farCharacters : characters).Add(h.Instance);
+            (far ? h.FarList! : characters).Add(h.Instance);
         }
-        else if (!far)
+        else
         {
             PropList(mesh).Add(InstanceData.Placed(h.Instance.World));
         }
-        Show(ref h, !far || h.Skinned);
+        Show(ref h, true);
     }
 
     private void Place(ref Holder h)
@@ -181,8 +206,10 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         bool far = false;
         if (view is ViewVolume seen)
         {
+            // Only a character has a far mesh; a prop is drawn at every distance (one that a far
+            // outfit wears was left to the outfit before this).
             Vector3 at = skinned ? Vector3.Transform(centre, world) : world.Translation;
-            far = Vector3.DistanceSquared(at, seen.Eye) > lodSquared;
+            far = skinned && Vector3.DistanceSquared(at, seen.Eye) > lodSquared;
             if (!seen.Sees(at, skinned ? radius : PROP_RADIUS))
             {
                 Show(e, false);
@@ -191,14 +218,23 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         }
         if (skinned)
         {
-            InstanceData instance = FromRenderer(r, world);
-            (far ? farCharacters : characters).Add(instance);
+            (far ? FarList(0) : characters).Add(FromRenderer(r, world));
         }
-        else if (!far)
+        else
         {
             PropList(mesh).Add(InstanceData.Placed(world));
         }
-        Show(e, !far || skinned);
+        Show(e, true);
+    }
+
+    private List<InstanceData> FarList(int outfit)
+    {
+        SkinnedMesh mesh = assets.Outfits.Of(outfit);
+        if (!farOutfits.TryGetValue(mesh, out List<InstanceData>? list))
+        {
+            farOutfits[mesh] = list = [];
+        }
+        return list;
     }
 
     private List<InstanceData> PropList(SkinnedMesh mesh)
@@ -284,12 +320,48 @@ internal sealed class SceneCollector(HumanoidAssets assets)
                 Shown = r.Visible,
             });
         }
+        holders = [.. top];
         foreach (Entry e in below)
         {
             e.Holder = slotOfRenderer[HolderOf(e.Renderer)!];
+            ref Holder h = ref holders[e.Holder];
+            e.Piece = PieceOf(e, h);
+            if (e.Piece >= 0 && (h.Outfit & (1 << e.Piece)) != 0)
+            {
+                // A second one of the same prop on the same point: the outfit shows one, this one is placed.
+                e.Piece = -1;
+            }
+            h.Outfit |= e.Piece >= 0 ? 1 << e.Piece : 0;
         }
-        holders = [.. top];
+        for (int i = 0; i < holders.Length; i++)
+        {
+            holders[i].FarList = holders[i].Skinned ? FarList(holders[i].Outfit) : null;
+        }
         carried = [.. below];
+    }
+
+    // The outfit piece that a prop is drawn as while its holder is far: a known prop mesh on one of
+    // the holder's own mount points that follows the humanoid's track, whose bone the piece rides.
+    private int PieceOf(Entry e, in Holder h)
+    {
+        Renderer r = e.Renderer;
+        if (!h.Skinned || !r.Enabled || !r.IsAlive || e.Drawn(r, assets) is null || e.Skinned)
+        {
+            return -1;
+        }
+        Transform point = r.Transform;
+        if (!ReferenceEquals(point.Parent, h.Transform) || h.Transform.SceneObject.GetComponent<MountData>() is not MountData mounts)
+        {
+            return -1;
+        }
+        int m = 0;
+        while (m < mounts.MountPoints.Count && !ReferenceEquals(mounts.MountPoints[m], point))
+        {
+            m++;
+        }
+        bool follows = m < mounts.MountPoints.Count && mounts.mountTexts is { } tracks && m < tracks.Length
+            && m < assets.MountTracks.Length && ReferenceEquals(tracks[m], assets.MountTracks[m]);
+        return follows ? assets.Outfits.Piece(r.Mesh, m) : -1;
     }
 
     // The nearest renderer above this one that has none above it itself.
@@ -317,8 +389,12 @@ internal sealed class SceneCollector(HumanoidAssets assets)
         public bool Chained;
         public bool WorldStale;
         public bool ValuesStale;
-        /// <summary>Set in this frame's pass when the renderer was beyond the level-of-detail distance.</summary>
+        /// <summary>Set in this frame's pass when the character was beyond the level-of-detail distance.</summary>
         public bool Far;
+        /// <summary>The outfit pieces that its props are drawn as while it is far, one bit each.</summary>
+        public int Outfit;
+        /// <summary>Where it goes when it is far: the list of its outfit's mesh (characters only).</summary>
+        public List<InstanceData>? FarList;
         public bool Shown;
         public Vector3 Centre;
         /// <summary>What is drawn: the world matrix and, for a skinned one, its values.</summary>
@@ -337,6 +413,9 @@ internal sealed class SceneCollector(HumanoidAssets assets)
 
         /// <summary>The slot of the holder that carries this renderer.</summary>
         public int Holder { get; set; } = -1;
+
+        /// <summary>The piece of its holder's far outfit that it is drawn as, -1 for none.</summary>
+        public int Piece { get; set; } = -1;
 
         public bool Skinned { get; private set; }
 

@@ -16,6 +16,46 @@ internal sealed class SkinnedMesh
     public required ushort[] Indices { get; init; }
 
     public int VertexCount => Positions.Length;
+
+    /// <summary>
+    /// This mesh moved by the offset and bound wholly to one bone: a prop that rides the bone, held
+    /// where the offset puts it in the rest pose (the rig rests without rotation, so no turn).
+    /// </summary>
+    public SkinnedMesh OnBone(int bone, Vector3 offset) => new()
+    {
+        Positions = [.. Positions.Select(p => p + offset)],
+        Normals = Normals,
+        Colors = Colors,
+        BoneIds = [.. Positions.Select(_ => new Vector4(bone, 0f, 0f, 0f))],
+        Weights = [.. Positions.Select(_ => new Vector4(1f, 0f, 0f, 0f))],
+        Indices = Indices,
+    };
+
+    /// <summary>The meshes as one, in order: one draw for what would be several.</summary>
+    public static SkinnedMesh Join(IReadOnlyList<SkinnedMesh> parts)
+    {
+        int vertices = parts.Sum(m => m.VertexCount);
+        if (vertices > ushort.MaxValue + 1)
+        {
+            throw new InvalidOperationException("The joined mesh outgrows 16-bit indices.");
+        }
+        var indices = new List<ushort>(parts.Sum(m => m.Indices.Length));
+        int first = 0;
+        foreach (SkinnedMesh m in parts)
+        {
+            indices.AddRange(m.Indices.Select(i => (ushort)(i + first)));
+            first += m.VertexCount;
+        }
+        return new()
+        {
+            Positions = [.. parts.SelectMany(m => m.Positions)],
+            Normals = [.. parts.SelectMany(m => m.Normals)],
+            Colors = [.. parts.SelectMany(m => m.Colors)],
+            BoneIds = [.. parts.SelectMany(m => m.BoneIds)],
+            Weights = [.. parts.SelectMany(m => m.Weights)],
+            Indices = [.. indices],
+        };
+    }
 }
 
 /// <summary>Builds meshes out of axis-aligned boxes, four vertices a face for flat shading.</summary>

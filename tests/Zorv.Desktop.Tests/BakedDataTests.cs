@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Zorv.Desktop.Baking;
 using Zorv.Desktop.Demo;
+using Zorv.Desktop.Rendering;
 using Zorv.Desktop.Skinning;
 using Zorv.Engine;
 
@@ -101,6 +102,41 @@ public sealed class BakedDataTests
         Texture2D? texture = BakedSkinUtil.CreateTexture2D(texels, animation);
         Assert.NotNull(texture);
         Assert.Equal((animation.textureWidth, animation.textureHeight), (texture.Width, texture.Height));
+    }
+
+    [Fact]
+    public void TheRecordsSphereHoldsEveryBakedPoseAndItsPropsReachNoFartherThanTheirOwn()
+    {
+        // What a renderer culls by: the record's sphere for a character drawn near, as much again
+        // as a prop's own sphere (0.8 about its mount point) for one drawn far with its props.
+        HumanoidAssets assets = HumanoidAssets.Load();
+        BakedSkinAnimation record = assets.Animation;
+        SkinnedMesh outfit = assets.Outfits.Of(1 << assets.Outfits.Piece(assets.SwordMesh, 0) | 1 << assets.Outfits.Piece(assets.HatMesh, 1));
+        var bones = new Matrix4x4[assets.Bones.BoneCount];
+        foreach ((string what, SkinnedMesh mesh, float reach) in new[] { ("near", assets.Character, record.sphereRadius), ("far", outfit, record.sphereRadius + 0.8f) })
+        {
+            var positions = new Vector3[mesh.VertexCount];
+            float farthest = 0f;
+            for (int row = 0; row < record.textureHeight; row++)
+            {
+                float at = row / assets.Fps;
+                AnimSampler.Pose(assets.Bones, new AnimValues { AnimStart = at, AnimEnd = at, Speed = 1f, Blend = 1f }, 0f, assets.Fps, bones);
+                AnimSampler.Skin(mesh, bones, Matrix4x4.Identity, positions, new Vector3[mesh.VertexCount]);
+                farthest = Math.Max(farthest, positions.Max(p => Vector3.Distance(p, record.bounds.Center)));
+                Assert.True(what == "far" || positions.All(p => Inside(record.bounds, p)), $"{what}: frame {row} leaves the record's box.");
+            }
+            Assert.True(farthest <= reach, $"{what}: a baked pose reaches {farthest:0.000} from the centre, the sphere {reach:0.000}.");
+        }
+        foreach (SkinnedMesh prop in new[] { assets.Sword, assets.Hat })
+        {
+            Assert.True(prop.Positions.Max(p => p.Length()) <= 0.8f);
+        }
+    }
+
+    private static bool Inside(Bounds box, Vector3 p)
+    {
+        Vector3 d = Vector3.Abs(p - box.Center);
+        return d.X <= box.Extents.X && d.Y <= box.Extents.Y && d.Z <= box.Extents.Z;
     }
 
     [Theory]

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Zorv.Desktop.Demo;
 using Zorv.Desktop.Rendering;
+using Zorv.Desktop.Skinning;
 using Zorv.Engine;
 
 namespace Zorv.Desktop.Tests;
 
 /// <summary>
 /// What the collector hands the renderer, against each renderer of the demo crowd tested on its
-/// own: the culling, the level of detail (props go with their character's) and the values, as the
-/// scene moves and changes between frames.
+/// own: the culling, the level of detail (props go with their character's: placed near, in the
+/// far outfit beyond) and the values, as the scene moves and changes between frames.
 /// </summary>
 public sealed class SceneCollectorTests
 {
@@ -38,19 +39,51 @@ public sealed class SceneCollectorTests
     {
         var collector = new SceneCollector(assets);
         var view = new ViewVolume(eye, target, Vector3.UnitY, 45f, 16f / 9f, 0.01f, 1000f);
+        // Every character of the demo carries a sword in its hand and a hat on its head.
+        SkinnedMesh outfit = assets.Outfits.Of(1 << assets.Outfits.Piece(assets.SwordMesh, 0) | 1 << assets.Outfits.Piece(assets.HatMesh, 1));
         for (int frame = 0; frame < 240; frame++)
         {
             core.Step(1.0 / 60);
             collector.Collect(core, view);
-            if (frame % 60 != 59)
-            {
-                continue;
-            }
+            // Each frame: a prop that leaves for one frame is a flicker.
             (List<InstanceData> near, List<InstanceData> far, List<Vector3> props) = Expected(view);
             Assert.Equal(near, collector.Characters.ToArray());
-            Assert.Equal(far, collector.FarCharacters.ToArray());
+            Assert.Equal(far, collector.FarOutfits.GetValueOrDefault(outfit) ?? []);
+            Assert.Equal(far.Count, collector.FarCount);
             Assert.Equal(props.OrderBy(p => p.X).ThenBy(p => p.Z), collector.Props.Values.SelectMany(l => l).Select(i => i.World.Translation).OrderBy(p => p.X).ThenBy(p => p.Z));
         }
+    }
+
+    [Fact]
+    public void ACharacterDrawnNearKeepsEveryPropInViewInEveryFrame()
+    {
+        // The default crowd and view at the frame rate of software GL: hands swing across the
+        // level-of-detail distance and the screen's edges from one frame to the next.
+        var crowdCore = new EngineCore(new ManualClock());
+        CrowdScene crowd = CrowdScene.Build(crowdCore, assets, 300, seed: 1);
+        var collector = new SceneCollector(assets);
+        var missing = new List<string>();
+        for (int frame = 0; frame < 400; frame++)
+        {
+            crowdCore.Step(0.07);
+            Raylib_cs.Camera3D c = Host.CrowdSession.Overview(crowd.FieldHalf, crowdCore.Time.TimeSinceSceneLoad);
+            var view = new ViewVolume(c.Position, c.Target, c.Up, c.FovY, 1280f / 720f, 0.01f, 1000f);
+            collector.Collect(crowdCore, view);
+            Matrix4x4[] drawn = [.. collector.Characters.ToArray().Select(i => i.World)];
+            Vector3[] placed = [.. collector.Props.Values.SelectMany(l => l).Select(i => i.World.Translation)];
+            foreach (CrowdMember member in crowd.Members.Where(m => drawn.Contains(m.Transform.LocalToWorld)))
+            {
+                foreach (Transform point in member.GetComponent<MountData>()!.MountPoints)
+                {
+                    Vector3 at = point.LocalToWorld.Translation;
+                    if (view.Sees(at, 0.8f) && !placed.Contains(at))
+                    {
+                        missing.Add($"frame {frame}: {point.SceneObject.Name} of {member.SceneObject.Name}, {Vector3.Distance(at, view.Eye):0.00} m away");
+                    }
+                }
+            }
+        }
+        Assert.True(missing.Count == 0, $"{missing.Count} props left out: {string.Join("; ", missing.Take(5))}");
     }
 
     [Fact]
@@ -111,11 +144,13 @@ public sealed class SceneCollectorTests
         }
     }
 
-    // Every renderer tested alone: characters by their record's sphere and distance, props by their
-    // own sphere, and only while the character that holds them is within the distance.
+    // Every renderer tested alone: characters by their record's sphere and distance (far ones with
+    // their outfit, whose props reach as far again as a prop's own sphere), props by their own
+    // sphere while the character that holds them is within the distance, wherever they are.
     private (List<InstanceData> Near, List<InstanceData> Far, List<Vector3> Props) Expected(ViewVolume view)
     {
         float lod = assets.Animation.lodDistances[0];
+        float radius = assets.Animation.sphereRadius;
         var near = new List<InstanceData>();
         var far = new List<InstanceData>();
         var props = new List<Vector3>();
@@ -125,15 +160,22 @@ public sealed class SceneCollectorTests
             if (r.SharedMaterial == assets.SkinMaterial)
             {
                 Vector3 at = Vector3.Transform(assets.Animation.bounds.Center, world);
-                if (view.Sees(at, assets.Animation.sphereRadius))
+                if (Vector3.Distance(at, view.Eye) <= lod)
                 {
-                    (Vector3.Distance(at, view.Eye) > lod ? far : near).Add(SceneCollector.FromRenderer(r, world));
+                    if (view.Sees(at, radius))
+                    {
+                        near.Add(SceneCollector.FromRenderer(r, world));
+                    }
+                }
+                else if (view.Sees(at, radius + 0.8f))
+                {
+                    far.Add(SceneCollector.FromRenderer(r, world));
                 }
                 continue;
             }
             Transform holder = r.Transform.Parent!;
             Vector3 holderAt = Vector3.Transform(assets.Animation.bounds.Center, holder.LocalToWorld);
-            if (Vector3.Distance(holderAt, view.Eye) <= lod && view.Sees(world.Translation, 0.8f) && Vector3.Distance(world.Translation, view.Eye) <= lod)
+            if (Vector3.Distance(holderAt, view.Eye) <= lod && view.Sees(world.Translation, 0.8f))
             {
                 props.Add(world.Translation);
             }
