@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using com.zorv.proto;
@@ -67,23 +68,23 @@ internal sealed class LoadRig : IDisposable
         return self.WorkingSet64;
     }
 
-    /// <summary>Samples the managed heap (without collecting) every 50 ms until stopped; the highest value seen.</summary>
+    /// <summary>Samples the live managed heap (after a full collection) every 250 ms until stopped; the highest value seen.</summary>
     public static async Task<long> PeakHeapAsync(CancellationToken stop)
     {
         long peak = 0;
         while (!stop.IsCancellationRequested)
         {
-            peak = Math.Max(peak, GC.GetTotalMemory(false));
+            peak = Math.Max(peak, GC.GetTotalMemory(true));
             try
             {
-                await Task.Delay(50, stop).ConfigureAwait(false);
+                await Task.Delay(250, stop).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
                 break;
             }
         }
-        return Math.Max(peak, GC.GetTotalMemory(false));
+        return Math.Max(peak, GC.GetTotalMemory(true));
     }
 
     public void Dispose() => Service.Dispose();
@@ -102,7 +103,7 @@ internal sealed class CountingLog : TextWriter
 
     public long Lines => Interlocked.Read(ref lines);
 
-    /// <summary>Lines that say a client was dropped for not reading.</summary>
+    /// <summary>Lines that say a client was dropped for what it left unread, folded ones counted too.</summary>
     public long DroppedLines => Interlocked.Read(ref dropped);
 
     public override void WriteLine(string? value)
@@ -110,7 +111,14 @@ internal sealed class CountingLog : TextWriter
         value ??= "";
         Interlocked.Add(ref bytes, Encoding.UTF8.GetByteCount(value) + 1);
         Interlocked.Increment(ref lines);
-        if (value.Contains("does not read", StringComparison.Ordinal))
+        const string FOLDED = "[service] dropped: ";
+        if (value.StartsWith(FOLDED, StringComparison.Ordinal) && value.Contains(" more lines", StringComparison.Ordinal))
+        {
+            // A folded count of drop lines.
+            string count = value[FOLDED.Length..value.IndexOf(' ', FOLDED.Length)];
+            Interlocked.Add(ref dropped, long.Parse(count, NumberStyles.AllowThousands, CultureInfo.InvariantCulture));
+        }
+        else if (value.Contains(" dropped: the ", StringComparison.Ordinal))
         {
             Interlocked.Increment(ref dropped);
         }

@@ -97,9 +97,12 @@ internal static class LoadScenarios
         });
         stop.Cancel();
         long grown = peak.Result - heap;
-        yield return Line("unread strangers: peak heap growth (MiB)", grown / MIB);
-        yield return Line("unread strangers: sessions dropped (of 20)", 20 - rig.Service.Sessions.Length);
-        yield return Line("unread strangers: \"does not read\" log lines", rig.Log.DroppedLines);
+        yield return Line("unread strangers: peak live heap growth (MiB)", grown / MIB);
+        int dropped = 20 - rig.Service.Sessions.Length;
+        // Disposed first, so that the counts still folded are written.
+        rig.Service.Dispose();
+        yield return Line("unread strangers: sessions dropped (of 20)", dropped);
+        yield return Line("unread strangers: drop lines logged (folded ones counted)", rig.Log.DroppedLines);
         foreach (var connection in connections)
         {
             connection.Dispose();
@@ -132,9 +135,12 @@ internal static class LoadScenarios
             Thread.Sleep(200);
         }
         stop.Cancel();
-        yield return Line("unread users: peak heap growth (MiB)", (peak.Result - heap) / MIB);
-        yield return Line("unread users: sessions dropped (of 40)", 40 - rig.Service.Sessions.Length);
-        yield return Line("unread users: \"does not read\" log lines", rig.Log.DroppedLines);
+        yield return Line("unread users: peak live heap growth (MiB)", (peak.Result - heap) / MIB);
+        int dropped = 40 - rig.Service.Sessions.Length;
+        // Disposed first, so that the counts still folded are written.
+        rig.Service.Dispose();
+        yield return Line("unread users: sessions dropped (of 40)", dropped);
+        yield return Line("unread users: drop lines logged (folded ones counted)", rig.Log.DroppedLines);
         foreach (var connection in connections)
         {
             connection.Dispose();
@@ -225,6 +231,7 @@ internal static class LoadScenarios
             });
             long answers = connections.Sum(connection => connection.Answers);
             long checkedTokens = connections.Sum(connection => connection.Codes.GetValueOrDefault(200027));
+            rig.Service.Dispose();
             yield return Line("wrong tokens, 8 connections: answers in " + seconds + " s", answers);
             yield return Line("wrong tokens, 8 connections: tokens checked and refused", checkedTokens);
             yield return Line("wrong tokens, 8 connections: log bytes", rig.Log.Bytes);
@@ -254,6 +261,7 @@ internal static class LoadScenarios
                     }
                 }
             });
+            rig.Service.Dispose();
             yield return Line("wrong tokens, a connection each: refused in " + seconds + " s", refused);
             yield return Line("wrong tokens, a connection each: log bytes", rig.Log.Bytes);
         }

@@ -22,7 +22,16 @@ internal sealed class RawConnection : IDisposable
     public RawConnection(EndPoint endpoint, bool reading)
     {
         Socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        Socket.Connect(endpoint);
+        try
+        {
+            Socket.Connect(endpoint);
+        }
+        catch (SocketException)
+        {
+            // Refused or reset at once: the service holds as many connections as it may.
+            Closed = true;
+            return;
+        }
         this.reading = reading;
         if (reading)
         {

@@ -29,6 +29,7 @@ internal sealed class ServiceFixture : IDisposable
 
     public ServiceFixture(Action<ServiceSettings>? configure = null)
     {
+        Log = TextWriter.Synchronized(logText);
         var settings = new ServiceSettings { Clock = Clock, PingIntervalSeconds = PING_SECONDS, Log = Log };
         for (long uid = 1; uid <= 9; uid++)
         {
@@ -40,7 +41,23 @@ internal sealed class ServiceFixture : IDisposable
 
     public ManualClock Clock { get; } = new();
 
-    public StringWriter Log { get; } = new();
+    private readonly StringWriter logText = new();
+
+    /// <summary>The service's log; sessions write to it from many threads at once.</summary>
+    public TextWriter Log { get; }
+
+    /// <summary>What the service has logged so far.</summary>
+    public string LogText
+    {
+        get
+        {
+            // The synchronized writer locks itself for each write.
+            lock (Log)
+            {
+                return logText.ToString();
+            }
+        }
+    }
 
     public LocalService Service { get; }
 
@@ -87,18 +104,33 @@ internal sealed class TestClient : IQuestProcessor, IDisposable
     /// <summary>A quest within the bound: the client's engine runs on the real clock, which a busy machine slows.</summary>
     public Answer Call(string method, params (string Key, object? Value)[] keys) => Call(method, (int)Bound.Wait.TotalSeconds, keys);
 
-    public Answer Call(string method, int timeout, params (string Key, object? Value)[] keys)
+    public Answer Call(string method, int timeout, params (string Key, object? Value)[] keys) =>
+        Core.SendQuest(Build(method, keys), timeout)!;
+
+    public Answer Call(Quest quest) => Core.SendQuest(quest, (int)Bound.Wait.TotalSeconds)!;
+
+    public Answer Auth(long pid, long uid, string? token) => Call(AuthQuest(pid, uid, token));
+
+    public static Quest AuthQuest(long pid, long uid, string? token) =>
+        Build("auth", ("pid", pid), ("uid", uid), ("token", token), ("version", "test-1"));
+
+    /// <summary>Sends a quest and gives its answer as a task: for quests that the service holds until its clock moves.</summary>
+    public Task<Answer> Begin(Quest quest)
+    {
+        var answered = new TaskCompletionSource<Answer>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(Core.SendQuest(quest, (answer, _) => answered.TrySetResult(answer!), (int)Bound.Wait.TotalSeconds));
+        return answered.Task;
+    }
+
+    public static Quest Build(string method, params (string Key, object? Value)[] keys)
     {
         var quest = new Quest(method);
         foreach (var (key, value) in keys)
         {
             quest.Param(key, value);
         }
-        return Core.SendQuest(quest, timeout)!;
+        return quest;
     }
-
-    public Answer Auth(long pid, long uid, string? token) =>
-        Call("auth", ("pid", pid), ("uid", uid), ("token", token), ("version", "test-1"));
 
     /// <summary>The next quest the service sent, or none within the bound.</summary>
     public Quest? NextPush(TimeSpan timeout) => pushes.TryTake(out var quest, timeout) ? quest : null;
