@@ -143,6 +143,7 @@ public sealed partial class ServiceSession
         finally
         {
             Unqueue(Interlocked.Exchange(ref writing, 0));
+            Service.NotifyChanged();
         }
     }
 

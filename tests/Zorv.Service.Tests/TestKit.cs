@@ -65,6 +65,26 @@ internal sealed class ServiceFixture : IDisposable
 
     public TestClient Connect() => new(Service.Endpoint);
 
+    /// <summary>A bare socket to the gate (or the file gate) with its session on the service.</summary>
+    public (RawClient Client, Sessions.ServiceSession Session) Raw(bool fileGate = false)
+    {
+        var client = new RawClient(fileGate ? FileGateEndPoint : Service.EndPoint);
+        var session = Service.WaitForSession(s => s.RemoteEndPoint.Port == client.LocalPort, Bound.Wait);
+        Assert.NotNull(session);
+        return (client, session);
+    }
+
+    /// <summary>A bare socket logged in as the user, with its session.</summary>
+    public (RawClient Client, Sessions.ServiceSession Session) RawLogin(long uid)
+    {
+        var (client, session) = Raw();
+        Assert.False(client.Call(TestClient.AuthQuest(PID, uid, TokenOf(uid))).IsException);
+        return (client, session);
+    }
+
+    public System.Net.IPEndPoint FileGateEndPoint =>
+        System.Net.IPEndPoint.Parse(Service.FileGateEndpoint);
+
     /// <summary>A client logged in as the user, with its session on the service.</summary>
     public (TestClient Client, Sessions.ServiceSession Session) Login(long uid)
     {
