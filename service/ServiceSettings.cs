@@ -91,8 +91,9 @@ public sealed class ServiceSettings
     public Families.StandIns StandIns { get; set; } = new();
 
     /// <summary>
-    /// Where session events are written (never a token); none writes nothing. Lines of one kind beyond a few in
-    /// ten seconds are folded into a count.
+    /// Where session events are written (never a token), from many threads at once (Console.Out takes that; wrap
+    /// others in TextWriter.Synchronized); none writes nothing. Lines of one kind beyond 20 in ten seconds are folded
+    /// into one line with their count.
     /// </summary>
     public TextWriter? Log { get; set; }
 }

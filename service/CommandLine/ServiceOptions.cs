@@ -9,7 +9,8 @@ internal static class ServiceOptions
     public static IReadOnlyList<ServiceOption> All { get; } =
     [
         ServiceOption.AnyText("--host", "ADDRESS", "address to listen on; loopback unless two machines are meant to talk",
-            (s, v) => s.Host = v, s => s.Host),
+            (s, v) => s.Host = System.Net.IPAddress.TryParse(v, out _) ? v : throw new OptionException("--host: \"" + v + "\" is not an IP address."),
+            s => s.Host),
         ServiceOption.Number("--port", "N", "the gate's port; 0 takes a free one", 0, 65535, (s, v) => s.Port = (int)v, s => s.Port),
         ServiceOption.Number("--file-port", "N", "the file gate's port, named in each \"filetoken\" answer; 0 takes a free one",
             0, 65535, (s, v) => s.FileGatePort = (int)v, s => s.FileGatePort),

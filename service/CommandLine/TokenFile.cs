@@ -9,7 +9,7 @@ internal static class TokenFile
         {
             return TokenTable.Load(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             throw new OptionException("--tokens: cannot read " + path + ": " + e.Message);
         }

@@ -28,35 +28,10 @@ internal sealed class ServiceLog : IDisposable
     /// <summary>Writes the line, or counts it when its kind has written its share of the window.</summary>
     public void Write(string kind, string line)
     {
-        if (writer == null)
+        if (writer != null && !Folded(kind))
         {
-            return;
+            writer.WriteLine("[service] " + line);
         }
-        long now = clock.GetTimestamp();
-        lock (gate)
-        {
-            if (disposed)
-            {
-                return;
-            }
-            if (!spans.TryGetValue(kind, out var span) || (span.Folded == 0 && clock.GetElapsedTime(span.Start, now) >= Window))
-            {
-                spans[kind] = span = new Span(now);
-            }
-            if (span.Written == LINES_PER_WINDOW)
-            {
-                // The count goes out when the window closes, however quiet the kind is by then.
-                if (span.Folded++ == 0)
-                {
-                    var due = Window - clock.GetElapsedTime(span.Start, now);
-                    span.Timer = clock.CreateTimer(static state => ((Closing)state!).Log.Close(((Closing)state).Kind),
-                        new Closing(this, kind), due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
-                }
-                return;
-            }
-            span.Written++;
-        }
-        writer.WriteLine("[service] " + line);
     }
 
     /// <summary>Writes the counts still open.</summary>
@@ -65,15 +40,42 @@ internal sealed class ServiceLog : IDisposable
         string[] kinds;
         lock (gate)
         {
+            disposed = true;
             kinds = [.. spans.Keys];
         }
         foreach (string kind in kinds)
         {
             Close(kind);
         }
+    }
+
+    private bool Folded(string kind)
+    {
+        long now = clock.GetTimestamp();
         lock (gate)
         {
-            disposed = true;
+            if (disposed)
+            {
+                // Sessions still ending after the service: nothing is left to fold them.
+                return false;
+            }
+            if (!spans.TryGetValue(kind, out var span) || (span.Folded == 0 && clock.GetElapsedTime(span.Start, now) >= Window))
+            {
+                spans[kind] = span = new Span(now);
+            }
+            if (span.Written < LINES_PER_WINDOW)
+            {
+                span.Written++;
+                return false;
+            }
+            // The count goes out when the window closes, however quiet the kind is by then.
+            if (span.Folded++ == 0)
+            {
+                var due = Window - clock.GetElapsedTime(span.Start, now);
+                span.Timer = clock.CreateTimer(static state => ((Closing)state!).Log.Close(((Closing)state).Kind),
+                    new Closing(this, kind), due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+            }
+            return true;
         }
     }
 

@@ -177,6 +177,8 @@ public sealed partial class ServiceSession
         {
             Unqueue(dropped.Length);
         }
+        // What the write loop holds will not be written either: it leaves the count now, not when that loop fails.
+        Unqueue(Interlocked.Exchange(ref writing, 0));
         socket.Close();
         foreach (var waiting in asked.Values)
         {

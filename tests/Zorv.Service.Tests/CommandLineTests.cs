@@ -19,6 +19,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--login-seconds", "-1"], "--login-seconds: \"-1\" is not a whole number from 0 to 2147483647." },
         { ["--max-queued", "1e9"], "--max-queued: \"1e9\" is not a whole number from 1 to 9223372036854775807." },
         { ["--port"], "--port needs a value (N)." },
+        { ["--host", "localhost"], "--host: \"localhost\" is not an IP address." },
+        { ["--tokens", ""], "--tokens: cannot read : " },
         { ["--tokens", "/no/such/zorv/file"], "--tokens: cannot read /no/such/zorv/file: " },
     };
 
