@@ -6,31 +6,23 @@ namespace Zorv.Service;
 public sealed partial class LocalService
 {
     private long queuedBytes;
-    private int shedding;
 
     /// <summary>Bytes queued to all clients and not yet written to their sockets.</summary>
     public long QueuedBytes => Interlocked.Read(ref queuedBytes);
 
     internal void AddQueued(long bytes) => Interlocked.Add(ref queuedBytes, bytes);
 
-    /// <summary>Past <see cref="ServiceSettings.MaxQueuedBytes"/>, drops the sessions holding the most until the total is under it.</summary>
+    /// <summary>
+    /// Past <see cref="ServiceSettings.MaxQueuedBytes"/>, drops the sessions holding the most until the total is under
+    /// it. Every sender over the bound takes part (none waits for another to do it), so the total passes the bound
+    /// by no more than the packets being queued at that moment; a session's end takes its bytes off at once.
+    /// </summary>
     internal void BoundQueued()
     {
         long limit = Settings.MaxQueuedBytes;
-        if (Interlocked.Read(ref queuedBytes) <= limit || Interlocked.Exchange(ref shedding, 1) != 0)
+        while (Interlocked.Read(ref queuedBytes) > limit && Largest() is { } largest)
         {
-            return;
-        }
-        try
-        {
-            while (Interlocked.Read(ref queuedBytes) > limit && Largest() is { } largest)
-            {
-                largest.DropUnread("the service's output queues are full and this client holds the most");
-            }
-        }
-        finally
-        {
-            Volatile.Write(ref shedding, 0);
+            largest.DropUnread("the service's output queues are full and this client holds the most");
         }
     }
 
