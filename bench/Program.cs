@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Zorv.Bench.ServiceLoad;
 using Zorv.Bench.Transport;
 
 namespace Zorv.Bench;
@@ -10,6 +11,11 @@ internal static class Program
         if (args.Length == 1 && args[0] == EchoPeerProcess.ARGUMENT)
         {
             EchoPeerProcess.Serve();
+            return;
+        }
+        if (args.Length > 0 && args[0] == ServiceLoadProgram.ARGUMENT)
+        {
+            ServiceLoadProgram.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

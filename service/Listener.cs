@@ -51,6 +51,19 @@ internal sealed class Listener : IDisposable
         socket.Dispose();
     }
 
+    private static void Drop(Socket accepted)
+    {
+        try
+        {
+            accepted.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already gone.
+        }
+        accepted.Dispose();
+    }
+
     private async Task AcceptLoopAsync()
     {
         while (!stopping.IsCancellationRequested)
@@ -68,8 +81,26 @@ internal sealed class Listener : IDisposable
             {
                 continue;
             }
-            accepted.NoDelay = true;
-            service.Opened(new ServiceSession(service, accepted, this));
+            if (!service.TryOpen())
+            {
+                // Reset at once: a refused client learns it without waiting, and the service holds nothing for it.
+                Drop(accepted);
+                continue;
+            }
+            ServiceSession session;
+            try
+            {
+                accepted.NoDelay = true;
+                session = new ServiceSession(service, accepted, this);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Gone before it could be looked at.
+                service.NeverOpened();
+                Drop(accepted);
+                continue;
+            }
+            service.Opened(session);
         }
     }
 }

@@ -8,6 +8,10 @@ namespace Zorv.Service;
 public sealed partial class LocalService
 {
     private readonly ConcurrentDictionary<ITimer, byte> lateTimers = new();
+    private int lateFaults;
+
+    /// <summary>Quests that a late fault has put off so far; a test waits for it before it moves the clock.</summary>
+    public int LateFaultsScheduled => Volatile.Read(ref lateFaults);
 
     /// <summary>Runs one quest through the faults in force and its handler, then sends the answer.</summary>
     internal void Dispatch(ServiceSession session, Quest quest)
@@ -16,6 +20,8 @@ public sealed partial class LocalService
         if (fault?.Kind == FaultKind.Late)
         {
             RunLater(session, quest, fault.Delay);
+            Interlocked.Increment(ref lateFaults);
+            NotifyChanged();
             return;
         }
         Run(session, quest, fault);
@@ -78,27 +84,59 @@ public sealed partial class LocalService
         }
         catch (Exception e)
         {
-            Write("method " + call.Quest.Method + " failed: " + e.GetType().Name);
+            Write("failed", "method " + call.Quest.Method + " failed: " + e.GetType().Name);
             return call.Error(ServiceErrors.UNKNOWN_ERROR, "Internal error.");
         }
     }
 
-    private void RunLater(ServiceSession session, Quest quest, TimeSpan delay)
+    /// <summary>Handles the quest (without faults) and answers it once the service's clock has moved on by the delay.</summary>
+    internal void RunLater(ServiceSession session, Quest quest, TimeSpan delay) =>
+        RunAt(session, quest, Settings.Clock.GetTimestamp() + (long)(delay.TotalSeconds * Settings.Clock.TimestampFrequency));
+
+    /// <summary>Handles the quest (without faults) and answers it once the service's clock reads the timestamp.</summary>
+    internal void RunAt(ServiceSession session, Quest quest, long timestamp)
     {
-        var holder = new ITimer?[1];
-        var timer = Settings.Clock.CreateTimer(_ =>
+        var clock = Settings.Clock;
+        ITimer? timer = null;
+        void Check()
         {
-            if (holder[0] is { } fired && lateTimers.TryRemove(fired, out byte _))
+            while (true)
             {
-                fired.Dispose();
+                long now = clock.GetTimestamp();
+                var left = clock.GetElapsedTime(now, timestamp);
+                if (left <= TimeSpan.Zero)
+                {
+                    // Once, whether the timer fired or the clock had passed the time already.
+                    if (lateTimers.TryRemove(timer!, out byte _))
+                    {
+                        timer!.Dispose();
+                        if (!session.IsEnded)
+                        {
+                            Run(session, quest, null);
+                        }
+                    }
+                    return;
+                }
+                try
+                {
+                    // Whole milliseconds, so that a timer of coarser grain does not fire before the time.
+                    timer!.Change(TimeSpan.FromMilliseconds(Math.Ceiling(left.TotalMilliseconds)), Timeout.InfiniteTimeSpan);
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The service is closing.
+                    return;
+                }
+                // A clock moved on while the timer was armed (a manual one, by a whole step) has put it off: look again.
+                if (clock.GetElapsedTime(now) < TimeSpan.FromMilliseconds(1))
+                {
+                    return;
+                }
             }
-            if (!session.IsEnded)
-            {
-                Run(session, quest, null);
-            }
-        }, null, delay, Timeout.InfiniteTimeSpan);
-        holder[0] = timer;
+        }
+        timer = clock.CreateTimer(_ => Check(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         lateTimers[timer] = 0;
+        Check();
     }
 
     private void DisposeTimers()

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
+using Zorv.Service.Logging;
 using Zorv.Service.Methods;
 using Zorv.Service.Sessions;
 using Zorv.Service.State;
@@ -18,13 +20,17 @@ public sealed partial class LocalService : IDisposable
     private readonly ConcurrentDictionary<long, ServiceSession> sessions = new();
     private readonly object changes = new();
     private readonly ITimer? pingTimer;
+    private readonly ServiceLog log;
     private long lastSessionId;
+    private int openConnections;
     private int waiters;
     private int disposed;
 
     private LocalService(ServiceSettings settings)
     {
         Settings = settings;
+        log = new ServiceLog(settings.Log, settings.Clock);
+        State = new ServiceState(settings);
         Router = new MessageRouter(this);
         Files = new FileStore(this);
         MethodRegistry.AddAll(Methods);
@@ -71,7 +77,7 @@ public sealed partial class LocalService : IDisposable
     /// <summary>The file gate's "host:port", as "filetoken" answers it.</summary>
     public string FileGateEndpoint => fileGate.Endpoint;
 
-    public ServiceState State { get; } = new();
+    public ServiceState State { get; }
 
     public MethodTable Methods { get; } = new();
 
@@ -97,6 +103,15 @@ public sealed partial class LocalService : IDisposable
     public ServiceSession? WaitForSession(Func<ServiceSession, bool> match, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(match);
+        ServiceSession? found = null;
+        WaitUntil(() => (found = sessions.Values.OrderByDescending(session => session.Id).FirstOrDefault(match)) != null, timeout);
+        return found;
+    }
+
+    /// <summary>Waits within the bound until the test holds; it is tried again on every change a session reports.</summary>
+    public bool WaitUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
         var deadline = DateTime.UtcNow + timeout;
         Interlocked.Increment(ref waiters);
         try
@@ -105,11 +120,11 @@ public sealed partial class LocalService : IDisposable
             {
                 while (true)
                 {
-                    var found = sessions.Values.OrderByDescending(session => session.Id).FirstOrDefault(match);
+                    bool holds = condition();
                     var left = deadline - DateTime.UtcNow;
-                    if (found != null || left <= TimeSpan.Zero)
+                    if (holds || left <= TimeSpan.Zero)
                     {
-                        return found;
+                        return holds;
                     }
                     Monitor.Wait(changes, left);
                 }
@@ -151,6 +166,7 @@ public sealed partial class LocalService : IDisposable
             session.Reset();
         }
         DisposeTimers();
+        log.Dispose();
     }
 
     /// <summary>Wakes the waiters of <see cref="WaitForSession"/>; sessions call it on every change a test may wait for.</summary>
@@ -169,14 +185,32 @@ public sealed partial class LocalService : IDisposable
     internal void Ended(ServiceSession session)
     {
         sessions.TryRemove(session.Id, out _);
-        Write(session + " ended");
+        Interlocked.Decrement(ref openConnections);
+        Write("ended", session + " ended");
         NotifyChanged();
     }
 
-    internal void Write(string line) => Settings.Log?.WriteLine("[service] " + line);
+    /// <summary>Writes a log line of the kind; lines of a kind beyond a few in a window are folded into a count.</summary>
+    internal void Write(string kind, string line) => log.Write(kind, line);
 
     internal long NextSessionId() => Interlocked.Increment(ref lastSessionId);
 
+    /// <summary>Counts a connection in; false, and nothing counted, when the service holds as many as it may.</summary>
+    internal bool TryOpen()
+    {
+        if (Interlocked.Increment(ref openConnections) <= Settings.MaxConnections)
+        {
+            return true;
+        }
+        int open = Interlocked.Decrement(ref openConnections);
+        Write("refused", "refused a connection: " + open.ToString(CultureInfo.InvariantCulture) + " open, as many as allowed");
+        return false;
+    }
+
+    /// <summary>Counts out a connection that <see cref="TryOpen"/> counted in but that never became a session.</summary>
+    internal void NeverOpened() => Interlocked.Decrement(ref openConnections);
+
+    /// <summary>Starts a session counted in by <see cref="TryOpen"/>; it is counted out when it ends.</summary>
     internal void Opened(ServiceSession session)
     {
         sessions[session.Id] = session;
@@ -185,7 +219,7 @@ public sealed partial class LocalService : IDisposable
             session.Reset();
             return;
         }
-        Write(session + " opened from " + session.RemoteEndPoint);
+        Write("opened", session + " opened from " + session.RemoteEndPoint);
         session.Start();
         NotifyChanged();
     }

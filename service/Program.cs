@@ -1,47 +1,27 @@
 using System.Globalization;
+using Zorv.Service.CommandLine;
 
 namespace Zorv.Service;
 
-/// <summary>Runs the service on its own: dotnet run --project service -- --port N [--tokens FILE] [--file-port N] [--ping SECONDS].</summary>
+/// <summary>Runs the service on its own: dotnet run --project service -- --port N --tokens FILE (--help lists every option).</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        var settings = new ServiceSettings { Port = 0, Log = Console.Out, Recording = false };
-        try
+        var parsed = ServiceCommandLine.Parse(args);
+        if (parsed.Help)
         {
-            for (int i = 0; i < args.Length; i++)
-            {
-                string value = i + 1 < args.Length ? args[i + 1] : throw new FormatException(args[i] + " needs a value.");
-                switch (args[i])
-                {
-                    case "--port":
-                        settings.Port = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture);
-                        break;
-                    case "--file-port":
-                        settings.FileGatePort = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture);
-                        break;
-                    case "--ping":
-                        settings.PingIntervalSeconds = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture);
-                        break;
-                    case "--tokens":
-                        settings.Tokens = TokenTable.Load(value);
-                        break;
-                    case "--host":
-                        settings.Host = value;
-                        break;
-                    default:
-                        throw new FormatException("Unknown option " + args[i] + ".");
-                }
-                i++;
-            }
+            Console.Out.Write(ServiceCommandLine.Help());
+            return 0;
         }
-        catch (Exception e) when (e is FormatException or OverflowException or IOException or UnauthorizedAccessException)
+        if (parsed.Settings is not { } settings)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: --port N [--tokens FILE with \"pid uid token\" lines] [--file-port N] [--ping SECONDS] [--host ADDRESS]");
+            Console.Error.WriteLine(parsed.Error);
+            Console.Error.WriteLine("(--help lists the options)");
             return 2;
         }
+        settings.Log = Console.Out;
+        settings.Recording = false;
         if (settings.Tokens.Count == 0)
         {
             Console.Error.WriteLine("No tokens given (--tokens FILE): every login will be refused.");

@@ -14,6 +14,7 @@ public static class ServiceErrors
     public const int INVALID_PARAMETER = 200034;
     public const int LARGE_MESSAGE_OR_ATTRS = 200030;
     public const int INVALID_MTYPE = 200005;
+    public const int FREQUENCY_LIMITED = 200010;
     public const int NOT_IN_ROOM = 200040;
     public const int NOT_GROUP_MEMBER = 200041;
     public const int UNKNOWN_ERROR = 200999;

@@ -44,10 +44,7 @@ internal static class HistoryMethods
         {
             return call.Error(ServiceErrors.NOT_IN_ROOM, "Not in the room.");
         }
-        var rows = page.Take(call.State.Messages(message => message.Pid == user.Pid && message.Kind == kind
-            && (kind == MessageKind.P2P
-                ? (message.From == user.Uid && message.To == target) || (message.From == target && message.To == user.Uid)
-                : message.To == target)));
+        var rows = page.Take(call.State.Conversation(kind, user.Pid, user.Uid, target));
 
         var answer = call.Ok();
         answer.Param("num", rows.Length);

@@ -10,25 +10,47 @@ public sealed partial class ServiceSession
 {
     private const int READ_CHUNK = 64 * 1024;
 
+    // Before login nothing larger than "auth" is expected.
+    private const int FIRST_READ_CHUNK = 4 * 1024;
+
     private volatile bool silent;
     private volatile bool closing;
 
     internal void Start()
     {
+        StartWatch();
         _ = Task.Run(ReadLoopAsync);
         _ = Task.Run(WriteLoopAsync);
     }
 
+    /// <summary>The largest payload the session takes now: small on the gate until it has logged in.</summary>
+    private int PayloadLimit
+    {
+        get
+        {
+            var settings = Service.Settings;
+            return IsFileGate || hasLoggedIn
+                ? settings.MaxPayloadBytes
+                : Math.Min(settings.MaxPayloadBytesBeforeLogin, settings.MaxPayloadBytes);
+        }
+    }
+
     private async Task ReadLoopAsync()
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(READ_CHUNK);
+        byte[]? buffer = null;
         int filled = 0;
-        int maxPayload = Service.Settings.MaxPayloadBytes;
         try
         {
             while (!silent)
             {
-                if (filled == buffer.Length)
+                if (filled == 0)
+                {
+                    // Nothing pending: wait for bytes without holding a buffer, so an idle connection costs little.
+                    ReturnBuffer(ref buffer);
+                    await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                    buffer = ArrayPool<byte>.Shared.Rent(IsFileGate || hasLoggedIn ? READ_CHUNK : FIRST_READ_CHUNK);
+                }
+                else if (filled == buffer!.Length)
                 {
                     buffer = Grow(buffer, filled);
                 }
@@ -40,8 +62,9 @@ public sealed partial class ServiceSession
                 filled += n;
                 int used = 0;
                 while (!silent && !closing
-                    && PacketFrame.TryRead(buffer.AsSpan(used, filled - used), maxPayload, out var frame))
+                    && PacketFrame.TryRead(buffer.AsSpan(used, filled - used), PayloadLimit, out var frame))
                 {
+                    PacketCame();
                     Dispatch(buffer.AsSpan(used, frame.Length), frame);
                     used += frame.Length;
                 }
@@ -63,12 +86,21 @@ public sealed partial class ServiceSession
         catch (Exception e)
         {
             // Whatever else went wrong ends this session only.
-            Service.Write(this + " failed: " + e.GetType().Name);
+            Service.Write("failed", this + " failed: " + e.GetType().Name);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            ReturnBuffer(ref buffer);
             End();
+        }
+    }
+
+    private static void ReturnBuffer(ref byte[]? buffer)
+    {
+        if (buffer != null)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            buffer = null;
         }
     }
 

@@ -11,6 +11,8 @@ public sealed partial class ServiceSession
 
     private readonly Channel<Outgoing> outgoing;
     private long queuedBytes;
+    private long writing;
+    private int droppedUnread;
 
     /// <summary>Sends an answer; dropped when the session has gone silent or ended.</summary>
     public void Send(Answer answer)
@@ -54,54 +56,73 @@ public sealed partial class ServiceSession
         Enqueue(new Outgoing(packet, packet.Length / 2, After.Reset));
     }
 
+    /// <summary>Bytes queued to this client and not yet written to its socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
+
+    /// <summary>Drops the session for what it leaves unread; said once in the log, however many sends find it over.</summary>
+    internal void DropUnread(string why)
+    {
+        if (Interlocked.Exchange(ref droppedUnread, 1) == 0)
+        {
+            Service.Write("dropped", this + " dropped: " + why);
+        }
+        Reset();
+    }
+
+    // The bound of a gate session that has not logged in is small: all it is owed is the answer to "auth".
+    private long QueueLimit => IsFileGate || hasLoggedIn
+        ? Service.Settings.MaxQueuedBytesPerSession
+        : Math.Min(Service.Settings.MaxQueuedBytesBeforeLogin, Service.Settings.MaxQueuedBytesPerSession);
+
     private bool Enqueue(Outgoing item)
     {
-        if (silent)
+        if (silent || Volatile.Read(ref endedFlag) != 0)
         {
             return false;
         }
-        if (Interlocked.Add(ref queuedBytes, item.Length) > Service.Settings.MaxQueuedBytesPerSession)
+        long mine = Interlocked.Add(ref queuedBytes, item.Length);
+        Service.AddQueued(item.Length);
+        if (mine > QueueLimit)
         {
-            Service.Write(this + " dropped: the client does not read");
-            Reset();
+            Unqueue(item.Length);
+            DropUnread("the client does not read");
             return false;
         }
-        return outgoing.Writer.TryWrite(item);
+        if (!outgoing.Writer.TryWrite(item))
+        {
+            Unqueue(item.Length);
+            return false;
+        }
+        Service.BoundQueued();
+        return true;
+    }
+
+    private void Unqueue(long bytes)
+    {
+        Interlocked.Add(ref queuedBytes, -bytes);
+        Service.AddQueued(-bytes);
     }
 
     private async Task WriteLoopAsync()
     {
-        byte[] batch = ArrayPool<byte>.Shared.Rent(BATCH_BYTES);
+        var reader = outgoing.Reader;
         try
         {
-            var reader = outgoing.Reader;
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                // Packets queued together leave in one write: one system call for a burst of pushes and answers.
-                int filled = 0;
-                After then = After.Nothing;
-                while (then == After.Nothing && reader.TryRead(out var item))
+                // A buffer only while there is something to send: an idle connection holds none.
+                byte[] batch = ArrayPool<byte>.Shared.Rent(BATCH_BYTES);
+                After then;
+                try
                 {
-                    Interlocked.Add(ref queuedBytes, -item.Length);
-                    then = item.Then;
-                    if (filled + item.Length > batch.Length)
-                    {
-                        await SendAsync(batch.AsMemory(0, filled)).ConfigureAwait(false);
-                        filled = 0;
-                    }
-                    if (item.Length > batch.Length)
-                    {
-                        await SendAsync(item.Bytes.AsMemory(0, item.Length)).ConfigureAwait(false);
-                        continue;
-                    }
-                    item.Bytes.AsSpan(0, item.Length).CopyTo(batch.AsSpan(filled));
-                    filled += item.Length;
-                    if (filled >= BATCH_BYTES / 2)
-                    {
-                        break;
-                    }
+                    then = await WriteBurstAsync(reader, batch).ConfigureAwait(false);
                 }
-                await SendAsync(batch.AsMemory(0, filled)).ConfigureAwait(false);
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                }
+                // Bytes leave the count once written, so a client that stops reading mid-packet still counts them.
+                Unqueue(Interlocked.Exchange(ref writing, 0));
                 if (then == After.Close)
                 {
                     ShutdownNow();
@@ -121,8 +142,39 @@ public sealed partial class ServiceSession
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(batch);
+            Unqueue(Interlocked.Exchange(ref writing, 0));
+            Service.NotifyChanged();
         }
+    }
+
+    // Packets queued together leave in one write: one system call for a burst of pushes and answers.
+    private async ValueTask<After> WriteBurstAsync(ChannelReader<Outgoing> reader, byte[] batch)
+    {
+        int filled = 0;
+        After then = After.Nothing;
+        while (then == After.Nothing && reader.TryRead(out var item))
+        {
+            Interlocked.Add(ref writing, item.Length);
+            then = item.Then;
+            if (filled + item.Length > batch.Length)
+            {
+                await SendAsync(batch.AsMemory(0, filled)).ConfigureAwait(false);
+                filled = 0;
+            }
+            if (item.Length > batch.Length)
+            {
+                await SendAsync(item.Bytes.AsMemory(0, item.Length)).ConfigureAwait(false);
+                continue;
+            }
+            item.Bytes.AsSpan(0, item.Length).CopyTo(batch.AsSpan(filled));
+            filled += item.Length;
+            if (filled >= BATCH_BYTES / 2)
+            {
+                break;
+            }
+        }
+        await SendAsync(batch.AsMemory(0, filled)).ConfigureAwait(false);
+        return then;
     }
 
     // A silent session sends nothing more, but a close or reset asked for still happens.

@@ -23,6 +23,7 @@ public sealed partial class ServiceSession
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private UserKey? loggedInAs;
     private string? language;
+    private volatile bool hasLoggedIn;
     private int endedFlag;
 
     internal ServiceSession(LocalService service, Socket socket, Listener listener)
@@ -32,7 +33,10 @@ public sealed partial class ServiceSession
         this.listener = listener;
         Id = service.NextSessionId();
         RemoteEndPoint = (IPEndPoint)socket.RemoteEndPoint!;
-        outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+        // The write loop reads it, and so does the end, which drops what is still queued.
+        outgoing = Channel.CreateUnbounded<Outgoing>();
+        openedAt = service.Settings.Clock.GetTimestamp();
+        lastPacketAt = openedAt;
     }
 
     public LocalService Service { get; }
@@ -52,6 +56,9 @@ public sealed partial class ServiceSession
 
     public bool IsLoggedIn => LoggedInAs != null;
 
+    /// <summary>"auth" has succeeded on this session once (it may have been kicked out since).</summary>
+    public bool HasLoggedIn => hasLoggedIn;
+
     public long Pid => LoggedInAs?.Pid ?? 0;
 
     public long Uid => LoggedInAs?.Uid ?? 0;
@@ -61,6 +68,9 @@ public sealed partial class ServiceSession
 
     /// <summary>The connection has ended, by either side.</summary>
     public bool IsEnded => ended.Task.IsCompleted;
+
+    /// <summary>The session has begun to end (or has ended).</summary>
+    internal bool IsEnding => Volatile.Read(ref endedFlag) != 0;
 
     /// <summary>Completes when the connection has ended.</summary>
     public Task Ended => ended.Task;
@@ -151,14 +161,24 @@ public sealed partial class ServiceSession
         }
     }
 
-    /// <summary>Ends the session once: the socket is closed, waiting quests are cancelled, the user goes offline.</summary>
+    /// <summary>
+    /// Ends the session once: the socket is closed, what is still queued is dropped, waiting quests are cancelled,
+    /// the user goes offline.
+    /// </summary>
     private void End()
     {
         if (Interlocked.Exchange(ref endedFlag, 1) != 0)
         {
             return;
         }
+        StopWatch();
         outgoing.Writer.TryComplete();
+        while (outgoing.Reader.TryRead(out var dropped))
+        {
+            Unqueue(dropped.Length);
+        }
+        // What the write loop holds will not be written either: it leaves the count now, not when that loop fails.
+        Unqueue(Interlocked.Exchange(ref writing, 0));
         socket.Close();
         foreach (var waiting in asked.Values)
         {

@@ -34,6 +34,15 @@ public sealed class RoutedMessage
         set => Volatile.Write(ref deleted, value);
     }
 
+    /// <summary>What the message is counted at against the bound on stored messages: its texts at two bytes a character.</summary>
+    internal long StoredBytes => OVERHEAD_BYTES + MessageRouter.Size(Msg) * (Msg is string ? 2 : 1) + 2L * (Attrs?.Length ?? 0);
+
+    /// <summary>Its place in the routing order while it is kept.</summary>
+    internal LinkedListNode<RoutedMessage>? Node { get; set; }
+
+    // The object, its identity entry and its places in the order and its conversation.
+    private const int OVERHEAD_BYTES = 256;
+
     private bool deleted;
 }
 

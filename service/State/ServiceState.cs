@@ -8,8 +8,11 @@ namespace Zorv.Service.State;
 /// </summary>
 public sealed partial class ServiceState
 {
+    private readonly ServiceSettings settings;
     private readonly object sessionsGate = new();
     private readonly Dictionary<UserKey, List<ServiceSession>> online = [];
+
+    internal ServiceState(ServiceSettings settings) => this.settings = settings;
 
     /// <summary>The sessions logged in as the user, oldest first.</summary>
     public ServiceSession[] SessionsOf(long pid, long uid)
@@ -62,6 +65,7 @@ public sealed partial class ServiceState
             list.Add(session);
             session.MarkLoggedIn(key, lang);
         }
+        session.LoggedIn();
         session.Service.NotifyChanged();
     }
 

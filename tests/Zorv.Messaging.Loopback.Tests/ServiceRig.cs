@@ -52,12 +52,13 @@ internal sealed class ServiceRig : IDisposable, com.zorv.IRpcObserver
     }
 
     /// <summary>
-    /// Lets a late answer of the service go: waits until its timer is armed beside the engine's and the control
-    /// center's, then moves the clock past it.
+    /// Lets a late answer of the service go: waits until the service has put it off and its timer is armed beside
+    /// the engine's and the control center's, then moves the clock past it.
     /// </summary>
     public void ReleaseLateAnswer()
     {
-        Assert.True(Rig.Clock.WaitForArmedTimers(3, Bound.Wait), "the late answer was not scheduled");
+        Assert.True(Service.WaitUntil(() => Service.LateFaultsScheduled > 0, Bound.Wait), "the late answer was not scheduled");
+        Assert.True(Rig.Clock.WaitForArmedTimers(3, Bound.Wait), "the engine's timers are not armed");
         EngineSecond();
     }
 

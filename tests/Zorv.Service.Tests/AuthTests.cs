@@ -69,7 +69,7 @@ public sealed class AuthTests : IDisposable
             client.Auth(ServiceFixture.PID, 3, ServiceFixture.TokenOf(3));
             client.Auth(ServiceFixture.PID, 4, "secret-wrong-token-77");
         }
-        string log = fixture.Log.ToString();
+        string log = fixture.LogText;
         Assert.Contains("uid 3", log, StringComparison.Ordinal);
         Assert.DoesNotContain(ServiceFixture.TokenOf(3), log, StringComparison.Ordinal);
         Assert.DoesNotContain("secret-wrong-token-77", log, StringComparison.Ordinal);

@@ -127,7 +127,6 @@ public sealed class FileGateTests : IDisposable
         using (sender)
         {
             var (token, endpoint) = Token(sender, "sendfile", "to", 2);
-            using var gate = new TestClient(endpoint);
             byte[] file = content;
             long to = 2;
             long from = 1;
@@ -157,6 +156,8 @@ public sealed class FileGateTests : IDisposable
             }
             attrs ??= Attrs(SignOf(file, token), voice);
 
+            // Connected after the clock moved, so that only the token's expiry is tried, not the gate's deadlines.
+            using var gate = new TestClient(endpoint);
             Assert.Equal(code, SendFile(gate, "sendfile", "to", to, from, token, mtype, sent, attrs).ErrorCode());
             Assert.Equal(0, fixture.Service.Files.Count);
             Assert.Empty(fixture.Service.State.Messages(_ => true));

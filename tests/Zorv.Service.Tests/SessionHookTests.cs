@@ -159,8 +159,7 @@ public sealed class SessionHookTests : IDisposable
 
         var session = fixture.Service.WaitForSession(s => s.Received.Length == 1, Bound.Wait);
         Assert.NotNull(session);
-        // The ping clock's timer and the late answer's.
-        Assert.True(fixture.Clock.WaitForArmedTimers(2, Bound.Wait));
+        Assert.True(fixture.Service.WaitUntil(() => fixture.Service.LateFaultsScheduled == 1, Bound.Wait));
         fixture.Clock.Advance(TimeSpan.FromSeconds(7));
         Assert.False(session.IsLoggedIn);
         fixture.Clock.Advance(TimeSpan.FromSeconds(1));

@@ -13,6 +13,7 @@ internal sealed class ServiceFixture : IDisposable
 
     public ServiceFixture(Action<ServiceSettings>? configure = null)
     {
+        Log = TextWriter.Synchronized(logText);
         var settings = new ServiceSettings { Clock = Clock, PingIntervalSeconds = PING_SECONDS, Log = Log };
         for (long uid = 1; uid <= 9; uid++)
         {
@@ -24,13 +25,49 @@ internal sealed class ServiceFixture : IDisposable
 
     public ManualClock Clock { get; } = new();
 
-    public StringWriter Log { get; } = new();
+    private readonly StringWriter logText = new();
+
+    /// <summary>The service's log; sessions write to it from many threads at once.</summary>
+    public TextWriter Log { get; }
+
+    /// <summary>What the service has logged so far.</summary>
+    public string LogText
+    {
+        get
+        {
+            // The synchronized writer locks itself for each write.
+            lock (Log)
+            {
+                return logText.ToString();
+            }
+        }
+    }
 
     public LocalService Service { get; }
 
     public static string TokenOf(long uid) => "tok-" + uid + "-9f2c1e";
 
     public TestClient Connect() => new(Service.Endpoint);
+
+    /// <summary>A bare socket to the gate (or the file gate) with its session on the service.</summary>
+    public (RawClient Client, Sessions.ServiceSession Session) Raw(bool fileGate = false)
+    {
+        var client = new RawClient(fileGate ? FileGateEndPoint : Service.EndPoint);
+        var session = Service.WaitForSession(s => s.RemoteEndPoint.Port == client.LocalPort, Bound.Wait);
+        Assert.NotNull(session);
+        return (client, session);
+    }
+
+    /// <summary>A bare socket logged in as the user, with its session.</summary>
+    public (RawClient Client, Sessions.ServiceSession Session) RawLogin(long uid)
+    {
+        var (client, session) = Raw();
+        Assert.False(client.Call(TestClient.AuthQuest(PID, uid, TokenOf(uid))).IsException);
+        return (client, session);
+    }
+
+    public System.Net.IPEndPoint FileGateEndPoint =>
+        System.Net.IPEndPoint.Parse(Service.FileGateEndpoint);
 
     /// <summary>A client logged in as the user, with its session on the service.</summary>
     public (TestClient Client, Sessions.ServiceSession Session) Login(long uid)
@@ -71,18 +108,33 @@ internal sealed class TestClient : IQuestProcessor, IDisposable
     /// <summary>A quest within the bound: the client's engine runs on the real clock, which a busy machine slows.</summary>
     public Answer Call(string method, params (string Key, object? Value)[] keys) => Call(method, (int)Bound.Wait.TotalSeconds, keys);
 
-    public Answer Call(string method, int timeout, params (string Key, object? Value)[] keys)
+    public Answer Call(string method, int timeout, params (string Key, object? Value)[] keys) =>
+        Core.SendQuest(Build(method, keys), timeout)!;
+
+    public Answer Call(Quest quest) => Core.SendQuest(quest, (int)Bound.Wait.TotalSeconds)!;
+
+    public Answer Auth(long pid, long uid, string? token) => Call(AuthQuest(pid, uid, token));
+
+    public static Quest AuthQuest(long pid, long uid, string? token) =>
+        Build("auth", ("pid", pid), ("uid", uid), ("token", token), ("version", "test-1"));
+
+    /// <summary>Sends a quest and gives its answer as a task: for quests that the service holds until its clock moves.</summary>
+    public Task<Answer> Begin(Quest quest)
+    {
+        var answered = new TaskCompletionSource<Answer>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(Core.SendQuest(quest, (answer, _) => answered.TrySetResult(answer!), (int)Bound.Wait.TotalSeconds));
+        return answered.Task;
+    }
+
+    public static Quest Build(string method, params (string Key, object? Value)[] keys)
     {
         var quest = new Quest(method);
         foreach (var (key, value) in keys)
         {
             quest.Param(key, value);
         }
-        return Core.SendQuest(quest, timeout)!;
+        return quest;
     }
-
-    public Answer Auth(long pid, long uid, string? token) =>
-        Call("auth", ("pid", pid), ("uid", uid), ("token", token), ("version", "test-1"));
 
     /// <summary>The next quest the service sent, or none within the bound.</summary>
     public Quest? NextPush(TimeSpan timeout) => pushes.TryTake(out var quest, timeout) ? quest : null;

@@ -34,7 +34,8 @@ public class SoakTests(ITestOutputHelper output)
         var previousEngine = ClientEngine.ReplaceCore(engine);
         var previousCenter = VQMControlCenter.ReplaceCore(center);
         var recorder = new Recorder();
-        var settings = new ServiceSettings { PingIntervalSeconds = 1, Recording = false };
+        // Every push a player missed is looked up in history at the end, so the room keeps all of a long run.
+        var settings = new ServiceSettings { PingIntervalSeconds = 1, Recording = false, MaxMessagesPerConversation = int.MaxValue };
         for (long uid = 1; uid <= PLAYERS; uid++)
         {
             settings.Tokens.Set(PID, uid, "tk-" + uid);
