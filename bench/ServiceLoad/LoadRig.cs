@@ -29,7 +29,7 @@ internal sealed class LoadRig : IDisposable
 
     public static string TokenOf(long uid) => "load-token-" + uid;
 
-    public RawConnection Connect(bool reading = true) => new(Service.EndPoint, reading);
+    public RawConnection Connect(bool reading = true) => new(Service.BoundEndPoint, reading);
 
     /// <summary>A connection logged in as the user; its reader goes on reading unless told otherwise.</summary>
     public RawConnection Login(long uid, bool reading = true)

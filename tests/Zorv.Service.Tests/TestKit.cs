@@ -52,7 +52,7 @@ internal sealed class ServiceFixture : IDisposable
     /// <summary>A bare socket to the gate (or the file gate) with its session on the service.</summary>
     public (RawClient Client, Sessions.ServiceSession Session) Raw(bool fileGate = false)
     {
-        var client = new RawClient(fileGate ? FileGateEndPoint : Service.EndPoint);
+        var client = new RawClient(fileGate ? FileGateEndPoint : Service.BoundEndPoint);
         var session = Service.WaitForSession(s => s.RemoteEndPoint.Port == client.LocalPort, Bound.Wait);
         Assert.NotNull(session);
         return (client, session);

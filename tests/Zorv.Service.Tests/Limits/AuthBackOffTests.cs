@@ -79,10 +79,10 @@ public sealed class AuthBackOffTests : IDisposable
         // A first refusal costs nothing: fresh connections each get one at once.
         for (int i = 0; i < REFUSALS; i++)
         {
-            using var stranger = new RawClient(fixture.Service.EndPoint);
+            using var stranger = new RawClient(fixture.Service.BoundEndPoint);
             Assert.Equal(ServiceErrors.INVALID_AUTH_TOKEN, stranger.Call(Wrong()).ErrorCode());
         }
-        int written = Regex.Matches(fixture.LogText, "auth refused for pid").Count;
+        int written = Regex.Count(fixture.LogText, "auth refused for pid");
         Assert.Equal(Logging.ServiceLog.LINES_PER_WINDOW, written);
         fixture.Clock.Advance(Logging.ServiceLog.Window);
         Assert.Contains("[service] auth refused: " + (REFUSALS - written) + " more lines of this kind folded in 10 s", fixture.LogText,
@@ -90,6 +90,6 @@ public sealed class AuthBackOffTests : IDisposable
         // A new window writes again.
         using var late = fixture.Connect();
         late.Call(Wrong());
-        Assert.Equal(written + 1, Regex.Matches(fixture.LogText, "auth refused for pid").Count);
+        Assert.Equal(written + 1, Regex.Count(fixture.LogText, "auth refused for pid"));
     }
 }

@@ -99,7 +99,7 @@ public sealed class ConnectionLimitTests : IDisposable
         var open = Enumerable.Range(0, Settings.MaxConnections - 1).Select(_ => fixture.Raw()).ToList();
         try
         {
-            using (var refused = new RawClient(fixture.Service.EndPoint))
+            using (var refused = new RawClient(fixture.Service.BoundEndPoint))
             {
                 Assert.True(refused.ReadToEnd(), "not reset");
             }
@@ -160,7 +160,7 @@ public sealed class ConnectionLimitTests : IDisposable
         {
             try
             {
-                return new RawClient(fixture.Service.EndPoint);
+                return new RawClient(fixture.Service.BoundEndPoint);
             }
             catch (SocketException)
             {
@@ -170,7 +170,7 @@ public sealed class ConnectionLimitTests : IDisposable
         try
         {
             // Accepted in order: once one more is refused, the service has looked at the whole burst.
-            using (var last = new RawClient(fixture.Service.EndPoint))
+            using (var last = new RawClient(fixture.Service.BoundEndPoint))
             {
                 Assert.True(last.ReadToEnd(), "not reset");
             }

@@ -17,7 +17,7 @@ public sealed class FloodTests
         using var fixture = new ServiceFixture();
         int count = Math.Min(200 * LoadRun.Scale, fixture.Service.Settings.MaxConnections - 10);
         var (client, loggedIn) = fixture.Login(1);
-        var drips = Enumerable.Range(0, count).Select(_ => new RawClient(fixture.Service.EndPoint)).ToList();
+        var drips = Enumerable.Range(0, count).Select(_ => new RawClient(fixture.Service.BoundEndPoint)).ToList();
         try
         {
             Assert.True(fixture.Service.WaitUntil(() => fixture.Service.Sessions.Length == count + 1, Bound.Wait));
@@ -69,7 +69,7 @@ public sealed class FloodTests
             Assert.True(codes.GetValueOrDefault(ServiceErrors.FREQUENCY_LIMITED) > 0);
             using var player = fixture.Connect();
             Assert.True(player.Auth(ServiceFixture.PID, 4, ServiceFixture.TokenOf(4)).GetBool("ok", false));
-            Assert.True(Regex.Matches(fixture.LogText, "auth refused").Count <= Logging.ServiceLog.LINES_PER_WINDOW);
+            Assert.True(Regex.Count(fixture.LogText, "auth refused") <= Logging.ServiceLog.LINES_PER_WINDOW);
         }
         finally
         {
