@@ -6,10 +6,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        AudioNoise.Silence();
         using IDisposable signals = StopRequest.Listen();
         try
         {
-            return args switch
+            int code = args switch
             {
                 ["bake", .. var rest] => Bake(rest),
                 ["probe", string outDir, "--shaders", string shaders, .. var cases] when cases.Length > 0 => Probe.SilhouetteProbe.Run(outDir, shaders, cases),
@@ -17,6 +18,8 @@ internal static class Program
                 ["bench", .. var rest] => Bench(BenchOptions.Parse(rest)),
                 _ => Game(GameOptions.Parse(args)),
             };
+            // Stopped by a signal, the run ends as shells expect of one: 128 and the signal's number.
+            return StopRequest.Requested ? StopRequest.ExitCode : code;
         }
         catch (UsageException e)
         {

@@ -42,7 +42,7 @@ internal sealed class DesktopHost : IDisposable
 
     public static int RunGame(GameOptions options)
     {
-        // What the command line names is checked before the window opens and the first frame is drawn.
+        // Every file and folder the command line names is checked before the window opens and the first frame is drawn.
         if (options.Screenshot is not null)
         {
             PathChecks.Screenshot(options.Screenshot);
@@ -51,11 +51,16 @@ internal sealed class DesktopHost : IDisposable
         {
             PathChecks.Shaders(options.Shaders);
         }
+        if (options.Talk.Records is not null)
+        {
+            PathChecks.Records(options.Talk.Records);
+        }
         TalkScript? script = options.Talk.Script is { } file ? TalkScript.Load(file) : null;
         if (options.Talk.TokenFile is not null)
         {
             _ = options.Talk.ReadToken();
         }
+        _ = options.Talk.ReadMicrophone();
         using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0 && script is null, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
         // Pictures (--frames) come from the slow automatic orbit; a window to play in reads the input.
@@ -66,7 +71,8 @@ internal sealed class DesktopHost : IDisposable
         {
             talk = options.Talk.Offline ? null : new TalkSession(options.Talk);
             talk?.Attach(session);
-            Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned. Close the window or press Ctrl-C to stop.");
+            // A run that ends by itself (frames asked for, or a script) needs no word on how to stop it.
+            Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned." + (interactive ? " Close the window or press Ctrl-C to stop." : ""));
             int code = Loop(host, options, ref session, talk, script);
             talk?.Meter.Report();
             return code;
@@ -122,6 +128,10 @@ internal sealed class DesktopHost : IDisposable
         {
             Console.Error.WriteLine(failure);
             return 7;
+        }
+        if (script is { Done: false } && !StopRequest.Requested && options.Frames > 0 && frame >= options.Frames)
+        {
+            Console.Error.WriteLine($"The script was cut short at its line {script.Line}: --frames {options.Frames} ended the run first.");
         }
         return 0;
     }

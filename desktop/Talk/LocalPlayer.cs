@@ -148,7 +148,9 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         ReceivedCount++;
         VoiceReceived += line.IsVoice ? 1 : 0;
         string what = line.IsVoice ? string.Create(CultureInfo.InvariantCulture, $"voice {line.DurationMs} ms") : "chat";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: {what} from {message.fromUid} in {c.Title}: {line.Text}"));
+        Console.WriteLine(line.IsVoice
+            ? string.Create(CultureInfo.InvariantCulture, $"talk: {what} from {message.fromUid} in {c.Title}")
+            : string.Create(CultureInfo.InvariantCulture, $"talk: {what} from {message.fromUid} in {c.Title}: {line.Text}"));
         Heard?.Invoke(message.fromUid, line.IsVoice ? string.Create(CultureInfo.InvariantCulture, $"(voice, {line.DurationMs / 1000.0:0.0} s)") : line.Text);
     }
 

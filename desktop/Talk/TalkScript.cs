@@ -33,6 +33,9 @@ internal sealed class TalkScript
 
     public bool Done => at >= steps.Length;
 
+    /// <summary>The file's line of the command under way.</summary>
+    public int Line => Done ? 0 : steps[at].Line;
+
     /// <summary>Set when a wait ran out: what the run did not get.</summary>
     public string? Failure { get; private set; }
 
@@ -46,7 +49,7 @@ internal sealed class TalkScript
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PathException($"The script '{path}' cannot be read: {e.Message}");
+            throw new PathException($"The script '{path}' {PathChecks.WhyUnreadable(e)}.");
         }
         var steps = new List<(int, string, string)>();
         for (int i = 0; i < lines.Length; i++)

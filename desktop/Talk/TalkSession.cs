@@ -25,6 +25,8 @@ internal sealed class TalkSession : IDisposable
     private CrowdSession? crowd;
     private float nextChatter = 2f;
     private int chatterTurn;
+    private bool audioTold;
+    private string audioNote = "";
 
     public TalkSession(TalkOptions options)
     {
@@ -64,7 +66,7 @@ internal sealed class TalkSession : IDisposable
             }
             Player.AddConversation(PeerKind.Room, EmbeddedService.ROOM_ID, "room " + EmbeddedService.ROOM_ID.ToString(CultureInfo.InvariantCulture));
         }
-        Voice = new VoiceInput(frame, options.Microphone, Player.SendVoice);
+        Voice = new VoiceInput(frame, options.Microphone, options.ReadMicrophone(), Player.SendVoice);
         Speaker = new VoicePlayer(frame, endpoint[..endpoint.LastIndexOf(':')]);
         Panel = new ChatPanel(this);
         Keys = new ChatKeys(this);
@@ -124,6 +126,13 @@ internal sealed class TalkSession : IDisposable
         session.Overlays.Add(Panel);
         session.Covered = static p => Raylib_cs.Raylib.CheckCollisionPointRec(p, ChatPanel.Area);
         Voice.Prepare(session.Core);
+        audioNote = AudioNote(out bool missing);
+        if (!audioTold && missing)
+        {
+            // Said once, in place of what the sound libraries would have said.
+            Console.WriteLine(audioNote);
+        }
+        audioTold = true;
     }
 
     /// <summary>One frame's messaging: what the clients posted, then the keys, the crowd's chatter and the bubbles.</summary>
@@ -244,6 +253,19 @@ internal sealed class TalkSession : IDisposable
         {
             member.Jump();
         }
+    }
+
+    // What the machine's audio devices mean for the player; missing: one of them is not there.
+    private string AudioNote(out bool missing)
+    {
+        missing = Voice.NoCaptureDevice || !Speaker.HasOutput;
+        if (Voice.NoCaptureDevice && !Speaker.HasOutput)
+        {
+            return "No audio device: the file microphone stands in, and voice messages are not played.";
+        }
+        string mic = Voice.NoCaptureDevice ? "No capture device: the file microphone stands in"
+            : Voice.UsesFileMicrophone ? "The WAV file stands in for the microphone" : "Microphone " + Voice.DeviceName;
+        return mic + (Speaker.HasOutput ? "; audio output on." : "; no audio output device: voice messages are not played.");
     }
 
     // The talking players start on the crowd's middle row, spread along it so that their words do not overlap.

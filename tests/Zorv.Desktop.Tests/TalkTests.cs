@@ -20,7 +20,8 @@ public sealed partial class TalkTests(TalkRun run) : IClassFixture<TalkRun>
         Assert.NotEqual("", voiceMid);
         Assert.Contains("talk: chat from 101 in Ada: Ada got 'hello Ada'.", o.Output, StringComparison.Ordinal);
         Assert.Contains("talk: chat from 101 in Ada: Ada heard your voice message.", o.Output, StringComparison.Ordinal);
-        Assert.Contains("talk: voice 1000 ms from 101 in Ada", o.Output, StringComparison.Ordinal);
+        // A voice line has no text to follow a colon.
+        Assert.Matches(@"(?m)^talk: voice 1000 ms from 101 in Ada$", o.Output.ReplaceLineEndings("\n"));
         Assert.Matches(@"talk: fetched a voice message of 1000 ms, \d{4,} bytes as WAV", o.Output);
         Assert.Contains("talk: relogging, attempt 1", o.Output, StringComparison.Ordinal);
         Assert.Contains("talk: relogged in after", o.Output, StringComparison.Ordinal);
@@ -44,6 +45,22 @@ public sealed partial class TalkTests(TalkRun run) : IClassFixture<TalkRun>
 
         // Four lines of text against the one-line note of an empty conversation.
         Assert.True(talking > 3 * silent && talking - silent > 1000, $"{talking} inked pixels with messages, {silent} without.");
+    }
+
+    [Fact]
+    public void AFirstRunWithoutASoundCardSaysSoOnceAndTheSoundLibrariesSayNothing()
+    {
+        foreach (TalkRun.Result r in new[] { run.Talking, run.Silent })
+        {
+            string all = r.Outcome.Output + r.Outcome.Errors;
+            Assert.DoesNotContain("ALSA lib", all, StringComparison.Ordinal);
+            Assert.DoesNotContain("AL lib", all, StringComparison.Ordinal);
+            Assert.DoesNotContain("WARNING: AUDIO", all, StringComparison.Ordinal);
+            // Whatever the machine has: at most one line about what is missing.
+            Assert.True(Regex.Matches(r.Outcome.Output, "^No (audio|capture)", RegexOptions.Multiline).Count <= 1, r.Outcome.Output);
+            // A run that ends by itself says nothing of how to stop it.
+            Assert.DoesNotContain("Ctrl-C", r.Outcome.Output, StringComparison.Ordinal);
+        }
     }
 
     [GeneratedRegex(@"talk: chat mid (\d+) sent to Ada")]
