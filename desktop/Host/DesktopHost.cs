@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zorv.Desktop.Rendering;
+using Zorv.Desktop.Rendering.Text;
 using Zorv.Desktop.Talk;
 using Zorv.Engine;
 using Texture2D = Zorv.Engine.Texture2D;
@@ -21,6 +22,7 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             Texture2D.Uploader = uploader;
+            GameFont.Current = GameFont.Open(UiScale.Of(width, height).FontBase);
             Resources.Folder = new ResourceFolder(HumanoidAssets.DefaultRoot);
             Assets = HumanoidAssets.Load();
             Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, Assets.CharacterLod, [Assets.Sword, Assets.Hat],
@@ -71,6 +73,10 @@ internal sealed class DesktopHost : IDisposable
         {
             talk = options.Talk.Offline ? null : new TalkSession(options.Talk);
             talk?.Attach(session);
+            if (GameFont.Current is { Covering: false })
+            {
+                Console.WriteLine("No font for text beyond Latin was found (Debian package fonts-wqy-microhei): such text shows as '?'.");
+            }
             // A run that ends by itself (frames asked for, or a script) needs no word on how to stop it.
             Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned." + (interactive ? " Close the window or press Ctrl-C to stop." : ""));
             int code = Loop(host, options, ref session, talk, script);
@@ -153,6 +159,8 @@ internal sealed class DesktopHost : IDisposable
 
     private void Release()
     {
+        GameFont.Current?.Dispose();
+        GameFont.Current = null;
         uploader.UnloadAll();
         Texture2D.Uploader = null;
         RaylibWindow.Close();

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Zorv.Desktop.Talk;
 using Zorv.Desktop.Tests.Display;
 
 namespace Zorv.Desktop.Tests;
@@ -40,11 +41,11 @@ public sealed partial class TalkTests(TalkRun run) : IClassFixture<TalkRun>
     public void ThePanelShowsTheExchangedText()
     {
         Assert.True(run.Silent.Outcome.ExitCode == 0, run.Silent.Outcome.Errors);
-        int talking = TalkPicture.InkInLines(run.Talking.Picture, TalkRun.WIDTH, TalkRun.HEIGHT);
-        int silent = TalkPicture.InkInLines(run.Silent.Picture, TalkRun.WIDTH, TalkRun.HEIGHT);
+        int talking = new PanelPicture(run.Talking.Picture).Count(ChatPanel.Mine);
+        int silent = new PanelPicture(run.Silent.Picture).Count(ChatPanel.Mine);
 
-        // Four lines of text against the one-line note of an empty conversation.
-        Assert.True(talking > 3 * silent && talking - silent > 1000, $"{talking} inked pixels with messages, {silent} without.");
+        // The player's own lines (a chat and a voice message) against none.
+        Assert.True(talking > 100 && silent < 10, $"{talking} pixels of the player's lines with messages, {silent} without.");
     }
 
     [Fact]
