@@ -57,6 +57,8 @@ internal sealed class TalkSession : IDisposable
         }
         if (service is not null)
         {
+            // The room first: that is where the crowd talks, so the panel opens on it.
+            Player.AddConversation(PeerKind.Room, EmbeddedService.ROOM_ID, "room " + EmbeddedService.ROOM_ID.ToString(CultureInfo.InvariantCulture));
             for (int i = 0; i < scriptedNames.Length; i++)
             {
                 var p = new ScriptedPlayer(endpoint, pid, 101 + i, scriptedNames[i], service.TokenOf(101 + i), frame, 7 + i, uid);
@@ -65,7 +67,6 @@ internal sealed class TalkSession : IDisposable
                 names[p.Uid] = p.Name;
                 Player.AddConversation(PeerKind.User, p.Uid, p.Name);
             }
-            Player.AddConversation(PeerKind.Room, EmbeddedService.ROOM_ID, "room " + EmbeddedService.ROOM_ID.ToString(CultureInfo.InvariantCulture));
         }
         Voice = new VoiceInput(frame, options.Microphone, options.ReadMicrophone(), Player.SendVoice);
         Speaker = new VoicePlayer(frame, endpoint[..endpoint.LastIndexOf(':')]);

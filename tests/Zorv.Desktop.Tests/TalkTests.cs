@@ -49,6 +49,21 @@ public sealed partial class TalkTests(TalkRun run) : IClassFixture<TalkRun>
     }
 
     [Fact]
+    public void ThePanelOpensOnTheRoomWhereTheCrowdTalks()
+    {
+        var silent = new PanelPicture(run.Silent.Picture);
+        var talking = new PanelPicture(run.Talking.Picture);
+
+        // The selected tab: the first (the room) until Tab moved on to Ada.
+        var opened = silent.FillBounds(ChatPanel.TabOn);
+        var picked = talking.FillBounds(ChatPanel.TabOn);
+        Assert.NotNull(opened);
+        Assert.NotNull(picked);
+        Assert.True(opened.Value.Left - silent.Panel.Left < 20, $"The selected tab starts at {opened.Value.Left}, the panel at {silent.Panel.Left}.");
+        Assert.True(picked.Value.Left > opened.Value.Right, $"After Tab the selected tab starts at {picked.Value.Left}.");
+    }
+
+    [Fact]
     public void AFirstRunWithoutASoundCardSaysSoOnceAndTheSoundLibrariesSayNothing()
     {
         foreach (TalkRun.Result r in new[] { run.Talking, run.Silent })

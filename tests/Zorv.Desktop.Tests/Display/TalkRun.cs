@@ -9,8 +9,9 @@ public sealed class TalkRun : IDisposable
     public const int WIDTH = 1024, HEIGHT = 600;
 
     public const string TALKING = """
-        # log in, chat with Ada, hear her answer, trade voice messages, play hers, lose the session and get it back
+        # log in, pick Ada after the room, chat with her, hear her answer, trade voice messages, play hers, lose the session and get it back
         wait connected
+        tab
         type hello Ada
         enter
         wait answer
@@ -20,6 +21,7 @@ public sealed class TalkRun : IDisposable
         play
         wait fetched
         drop
+        wait relogging
         wait relogged
         frames 5
         """;
