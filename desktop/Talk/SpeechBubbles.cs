@@ -21,6 +21,7 @@ internal sealed class SpeechBubbles
 
     private readonly Dictionary<long, Bubble> shown = [];
     private readonly List<long> expired = [];
+    private readonly List<Rectangle> placed = [];
 
     /// <summary>Shows the text over the character for <see cref="SECONDS"/>, replacing what it said before.</summary>
     public void Say(long uid, CrowdMember member, string text, float now) => shown[uid] = new Bubble(member, text, now + SECONDS, new TextBlock());
@@ -53,6 +54,7 @@ internal sealed class SpeechBubbles
             return;
         }
         Vector3 forward = Vector3.Normalize(camera.Target - camera.Position);
+        placed.Clear();
         foreach (Bubble b in shown.Values)
         {
             Vector3 head = b.Member.Transform.Position + new Vector3(0f, 2.3f, 0f);
@@ -62,7 +64,8 @@ internal sealed class SpeechBubbles
             }
             Vector2 at = Raylib.GetWorldToScreen(head, camera);
             TextBlock text = b.Text.Set(b.Said, most, s.Body, font, MOST_ROWS);
-            Rectangle box = Place(at, text.Widest + 2f * pad, text.Height + 2f * pad, tail, view);
+            Rectangle box = Clear(Place(at, text.Widest + 2f * pad, text.Height + 2f * pad, tail, view), placed, pad, view);
+            placed.Add(box);
             float x = box.X, y = box.Y, w = box.Width, h = box.Height;
             Raylib.DrawRectangleRec(box, paper);
             Raylib.DrawRectangleLinesEx(box, 1f, edge);
@@ -82,6 +85,44 @@ internal sealed class SpeechBubbles
         float x = Math.Clamp(head.X - width / 2f, view.X, MathF.Max(view.X, view.X + view.Width - width));
         float y = Math.Clamp(head.Y - tail - height, view.Y, MathF.Max(view.Y, view.Y + view.Height - height - tail));
         return new Rectangle(x, y, width, height);
+    }
+
+    /// <summary>
+    /// The box moved past the bubbles placed before it that it would cover: above one where the view has room there,
+    /// else below it; after as many moves as there are bubbles, it stays where it got to.
+    /// </summary>
+    internal static Rectangle Clear(Rectangle box, IReadOnlyList<Rectangle> placed, float gap, Rectangle view)
+    {
+        for (int moves = 0; moves < 2 * placed.Count; moves++)
+        {
+            Rectangle? over = null;
+            foreach (Rectangle p in placed)
+            {
+                if (Raylib.CheckCollisionRecs(box, p))
+                {
+                    over = p;
+                    break;
+                }
+            }
+            if (over is not { } other)
+            {
+                return box;
+            }
+            float above = other.Y - gap - box.Height, below = other.Y + other.Height + gap;
+            if (above >= view.Y)
+            {
+                box.Y = above;
+            }
+            else if (below + box.Height <= view.Y + view.Height)
+            {
+                box.Y = below;
+            }
+            else
+            {
+                return box;
+            }
+        }
+        return box;
     }
 
     private readonly record struct Bubble(CrowdMember Member, string Said, float Until, TextBlock Text);

@@ -126,6 +126,22 @@ public sealed class TextLayoutTests
         Assert.Equal((x, y, 120f, 40f), (box.X, box.Y, box.Width, box.Height));
     }
 
+    [Fact]
+    public void ABubbleMovesPastTheBubblesItWouldCover()
+    {
+        var view = new Rectangle(0f, 0f, 660f, 600f);
+        Rectangle[] placed = [new(100f, 300f, 120f, 40f), new(150f, 250f, 120f, 40f)];
+
+        Rectangle box = SpeechBubbles.Clear(new Rectangle(120f, 310f, 100f, 40f), placed, 5f, view);
+        Rectangle top = SpeechBubbles.Clear(new Rectangle(120f, 20f, 100f, 40f), [new(100f, 10f, 120f, 40f)], 5f, view);
+
+        // Above the first, then above the second it then covered.
+        Assert.Equal(205f, box.Y);
+        Assert.All(placed, p => Assert.False(Raylib.CheckCollisionRecs(box, p)));
+        // No room above: below it.
+        Assert.Equal(55f, top.Y);
+    }
+
     private static Rectangle Box(System.Numerics.Vector2 at, TextBlock text) => new(at.X, at.Y, text.Widest, text.Height);
 
     private static bool Within(Rectangle a, Rectangle b) =>
