@@ -14,10 +14,11 @@ internal sealed class TalkOptions
           --pid N --uid N       the project and user to log in as there (default pid 1017, uid 1)
           --token-file PATH     the file holding the login token (needed with --endpoint)
           --peer UID            a user to talk with there (repeatable); their messages open one too
-          --microphone NAME     the capture device to record from, or a .wav file to play as one
+          --microphone NAME     the capture device to record from, or a 16-bit PCM .wav file (8 to 48 kHz,
+                                at most a minute) to play as one
           --offline             no messaging: the crowd alone
           --script FILE         timed key presses and typed text (see the README), then exit
-          --records FILE        at exit, write what the embedded service routed and logged
+          --records FILE        at exit, write what the embedded service routed and logged (its folder must exist)
           --flood N             a scripted player sends you N chats a second (a load to measure)
         """;
 
