@@ -93,9 +93,6 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         Select(SelectedIndex + step);
     }
 
-    /// <summary>Opens on this conversation until the player picks one.</summary>
-    public void Open(Conversation c) => Select(conversations.IndexOf(c));
-
     /// <summary>Sends a chat to the selected conversation; the line shows pending, then its id or failure code.</summary>
     public void Send(string text)
     {
@@ -160,7 +157,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         // Until the player picks one, the panel moves from an empty conversation to where something happens.
         if (c != Selected && !chosen && Selected is { Lines.Count: 0 })
         {
-            Open(c);
+            Select(conversations.IndexOf(c));
         }
         if (c != Selected)
         {
