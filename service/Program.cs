@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Zorv.Service.CommandLine;
 
 namespace Zorv.Service;
@@ -38,14 +39,18 @@ internal static class Program
         }
         using var running = service;
         using var stop = new ManualResetEventSlim(false);
-        Console.CancelKeyPress += (_, e) =>
+        // Ended by a signal, the service closes and exits as shells expect: 128 and the signal's number.
+        int exitCode = 0;
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
+            Interlocked.CompareExchange(ref exitCode, context.Signal == PosixSignal.SIGINT ? 130 : 143, 0);
             stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         Console.WriteLine("Listening on " + service.Endpoint + " (file gate " + service.FileGateEndpoint + ") with " + settings.Tokens.Count.ToString(CultureInfo.InvariantCulture) + " users.");
         stop.Wait();
-        return 0;
+        return Volatile.Read(ref exitCode);
     }
 }

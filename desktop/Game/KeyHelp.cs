@@ -1,14 +1,21 @@
 using Raylib_cs;
+using Zorv.Desktop.Rendering.Text;
 
 namespace Zorv.Desktop.Game;
 
-/// <summary>The line of keys at the bottom of the window.</summary>
-internal sealed class KeyHelp : IOverlay
+/// <summary>The keys of the crowd at the bottom of its part of the window, wrapped to its width.</summary>
+internal sealed class KeyHelp
 {
-    public void Draw(Camera3D camera)
+    private readonly TextBox box = new();
+
+    /// <summary>Draws the help at the bottom left of <paramref name="world"/>; returns the top of what it covers.</summary>
+    public float Draw(GameFont font, UiScale s, Rectangle world)
     {
-        int h = Raylib.GetScreenHeight();
-        Raylib.DrawRectangle(0, h - 24, Raylib.GetScreenWidth(), 24, new Color(0, 0, 0, 150));
-        Raylib.DrawText(CharacterDriver.KEYS, 8, h - 18, 10, Color.White);
+        float pad = s.Gap;
+        box.Clear();
+        box.Add(CharacterDriver.KEYS, world.Width - 2f * s.Margin - 2f * pad, s.Small, font);
+        float top = world.Y + world.Height - s.Margin - box.Height(pad);
+        box.Draw(font, world.X + s.Margin, top, pad, Color.White);
+        return top;
     }
 }

@@ -9,10 +9,13 @@ internal static class CommandRun
     /// <param name="program">what the last resort's line names as stopped: "The game", a tool</param>
     public static int Run(string program, Func<int> command)
     {
+        AudioNoise.Silence();
         using IDisposable signals = StopRequest.Listen();
         try
         {
-            return command();
+            int code = command();
+            // Stopped by a signal, the run ends as shells expect of one: 128 and the signal's number.
+            return StopRequest.Requested ? StopRequest.ExitCode : code;
         }
         catch (UsageException e)
         {

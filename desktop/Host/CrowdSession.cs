@@ -3,6 +3,7 @@ using Raylib_cs;
 using Zorv.Desktop.Demo;
 using Zorv.Desktop.Game;
 using Zorv.Desktop.Rendering;
+using Zorv.Desktop.Rendering.Text;
 using Zorv.Engine;
 
 namespace Zorv.Desktop.Host;
@@ -23,6 +24,8 @@ internal sealed class CrowdSession : IDisposable
     private readonly bool interactive;
     private readonly OrbitCamera camera;
     private readonly CharacterDriver driver = new();
+    private readonly KeyHelp? keyHelp;
+    private readonly TextBox statistics = new();
     private Vector2 pressedAt;
     private bool quitting;
 
@@ -41,7 +44,7 @@ internal sealed class CrowdSession : IDisposable
         if (interactive)
         {
             Overlays.Add(new SelectionLabel(driver));
-            Overlays.Add(new KeyHelp());
+            keyHelp = new KeyHelp();
         }
     }
 
@@ -61,6 +64,12 @@ internal sealed class CrowdSession : IDisposable
 
     /// <summary>Drawn in order over the scene after the statistics.</summary>
     public List<IOverlay> Overlays { get; } = [];
+
+    /// <summary>The part of a window of a size that the crowd has, when a panel takes the rest; null: all of it.</summary>
+    public Func<int, int, Rectangle>? WorldIn { get; set; }
+
+    /// <summary>What of the crowd's part the statistics and the key help left free in the last frame.</summary>
+    public Rectangle ClearArea { get; private set; }
 
     /// <summary>One frame: the engine's step, then the scene drawn into the current target.</summary>
     public void Frame()
@@ -120,21 +129,44 @@ internal sealed class CrowdSession : IDisposable
         return view;
     }
 
+    /// <summary>
+    /// The statistics at the top left and the key help at the bottom, scaled and wrapped to the crowd's part of the
+    /// window, then the overlays. The font loads the glyphs asked for since the last frame first.
+    /// </summary>
     public void DrawOverlay()
     {
-        AnimationMeter meter = AnimationMeter.Current;
-        (double player, double mounts, double events) = meter.LastFrame;
-        Raylib.DrawRectangle(8, 8, 640, 92, new Color(0, 0, 0, 150));
-        Raylib.DrawText($"{Raylib.GetFPS()} fps", 18, 16, 20, Color.White);
-        (int near, int far) = LastDrawn;
-        Raylib.DrawText($"{scene.Members.Count} characters, {(renderer.Mode == SkinningMode.Gpu ? "GPU" : "CPU")} skinned, {near} + {far} far drawn", 18, 40, 20, Color.White);
-        Raylib.DrawText($"animation CPU {meter.LastFrameTotal:0.000} ms/frame (player {player:0.000}, mounts {mounts:0.000}, events {events:0.000}), culling+LOD+instances {LastCollectMs:0.000}, game {meter.LastFrameGame:0.000}", 18, 66, 10, Color.White);
-        string skinning = renderer.Mode == SkinningMode.Cpu ? $", CPU skinning {renderer.LastCpuSkinMs:0.000} ms/frame" : "";
-        Raylib.DrawText($"jumps so far {scene.Members.Sum(m => m.Jumps)}, landings {scene.Members.Sum(m => m.Landings)}{skinning}", 18, 80, 10, Color.White);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        UiScale s = UiScale.Of(w, h);
+        Rectangle world = WorldIn?.Invoke(w, h) ?? new Rectangle(0f, 0f, w, h);
+        ClearArea = world;
+        if (GameFont.Current is { } font)
+        {
+            font.Update(s.FontBase);
+            float top = DrawStatistics(font, s, world);
+            float bottom = keyHelp?.Draw(font, s, world) ?? world.Y + world.Height;
+            ClearArea = new Rectangle(world.X, top, world.Width, MathF.Max(0f, bottom - top));
+        }
         foreach (IOverlay overlay in Overlays)
         {
             overlay.Draw(lastCamera);
         }
+    }
+
+    // Returns the bottom of the box.
+    private float DrawStatistics(GameFont font, UiScale s, Rectangle world)
+    {
+        AnimationMeter meter = AnimationMeter.Current;
+        (double player, double mounts, double events) = meter.LastFrame;
+        (int near, int far) = LastDrawn;
+        float pad = s.Gap, width = MathF.Min(640f * s.Unit, world.Width - 2f * s.Margin) - 2f * pad;
+        string skinning = renderer.Mode == SkinningMode.Cpu ? $", CPU skinning {renderer.LastCpuSkinMs:0.000} ms/frame" : "";
+        statistics.Clear();
+        statistics.Add($"{Raylib.GetFPS()} fps", width, s.Large, font);
+        statistics.Add($"{scene.Members.Count} characters, {(renderer.Mode == SkinningMode.Gpu ? "GPU" : "CPU")} skinned, {near} + {far} far drawn", width, s.Large, font);
+        statistics.Add($"animation CPU {meter.LastFrameTotal:0.000} ms/frame (player {player:0.000}, mounts {mounts:0.000}, events {events:0.000}), culling+LOD+instances {LastCollectMs:0.000}, game {meter.LastFrameGame:0.000}", width, s.Small, font);
+        statistics.Add($"jumps so far {scene.Members.Sum(m => m.Jumps)}, landings {scene.Members.Sum(m => m.Landings)}{skinning}", width, s.Small, font);
+        Rectangle box = statistics.Draw(font, world.X + s.Margin, world.Y + s.Margin, pad, Color.White);
+        return box.Y + box.Height;
     }
 
     /// <summary>Ends the engine as the process ends: the quit event reaches every component and handler.</summary>

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zorv.Desktop.Rendering;
+using Zorv.Desktop.Rendering.Text;
 using Zorv.Desktop.Talk;
 using Zorv.Engine;
 using Texture2D = Zorv.Engine.Texture2D;
@@ -21,6 +22,7 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             Texture2D.Uploader = uploader;
+            GameFont.Current = GameFont.Open(UiScale.Of(width, height).FontBase);
             Resources.Folder = new ResourceFolder(HumanoidAssets.DefaultRoot);
             Assets = HumanoidAssets.Load();
             Renderer = new CrowdRenderer(shaderFolder ?? Path.Combine(HumanoidAssets.DefaultRoot, "Shaders"), Assets.Character, [Assets.Sword, Assets.Hat],
@@ -42,7 +44,7 @@ internal sealed class DesktopHost : IDisposable
 
     public static int RunGame(GameOptions options)
     {
-        // What the command line names is checked before the window opens and the first frame is drawn.
+        // Every file and folder the command line names is checked before the window opens and the first frame is drawn.
         if (options.Screenshot is not null)
         {
             PathChecks.Screenshot(options.Screenshot);
@@ -51,11 +53,16 @@ internal sealed class DesktopHost : IDisposable
         {
             PathChecks.Shaders(options.Shaders);
         }
+        if (options.Talk.Records is not null)
+        {
+            PathChecks.Records(options.Talk.Records);
+        }
         TalkScript? script = options.Talk.Script is { } file ? TalkScript.Load(file) : null;
         if (options.Talk.TokenFile is not null)
         {
             _ = options.Talk.ReadToken();
         }
+        _ = options.Talk.ReadMicrophone();
         using DesktopHost host = Open(options.Width, options.Height, vsync: options.Frames == 0 && script is null, shaderFolder: options.Shaders);
         host.Renderer.Mode = options.Skinning;
         // Pictures (--frames) come from the slow automatic orbit; a window to play in reads the input.
@@ -66,7 +73,12 @@ internal sealed class DesktopHost : IDisposable
         {
             talk = options.Talk.Offline ? null : new TalkSession(options.Talk);
             talk?.Attach(session);
-            Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned. Close the window or press Ctrl-C to stop.");
+            if (GameFont.Current is { Covering: false })
+            {
+                Console.WriteLine("No font for text beyond Latin was found (Debian package fonts-wqy-microhei): such text shows as '?'.");
+            }
+            // A run that ends by itself (frames asked for, or a script) needs no word on how to stop it.
+            Console.WriteLine($"{options.Characters} characters, {(options.Skinning == SkinningMode.Gpu ? "GPU" : "CPU")} skinned." + (interactive ? " Close the window or press Ctrl-C to stop." : ""));
             int code = Loop(host, options, ref session, talk, script);
             talk?.Meter.Report();
             return code;
@@ -123,6 +135,10 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(failure);
             return 7;
         }
+        if (script is { Done: false } && !StopRequest.Requested && options.Frames > 0 && frame >= options.Frames)
+        {
+            Console.Error.WriteLine($"The script was cut short at its line {script.Line}: --frames {options.Frames} ended the run first.");
+        }
         return 0;
     }
 
@@ -143,6 +159,8 @@ internal sealed class DesktopHost : IDisposable
 
     private void Release()
     {
+        GameFont.Current?.Dispose();
+        GameFont.Current = null;
         uploader.UnloadAll();
         Texture2D.Uploader = null;
         RaylibWindow.Close();

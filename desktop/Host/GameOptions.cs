@@ -25,7 +25,7 @@ internal sealed class GameOptions
           --help              this text
         Exit codes: 0 done, 2 bad command line, 3 shader error, 4 missing or broken baked data,
         5 no window, 6 a file or folder that cannot be used, 7 a script that did not get what it waited for,
-        1 any other error.
+        1 any other error, 130 or 143 ended by SIGINT or SIGTERM.
         Without a display, run it under xvfb-run -a. The frame-rate bench is a program of its own, beside the
         game: dotnet run -c Release --project tools -- bench --help.
         """.Replace("{TALK}", global::Zorv.Desktop.Talk.TalkOptions.USAGE, StringComparison.Ordinal);

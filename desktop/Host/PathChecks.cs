@@ -6,13 +6,30 @@ internal static class PathChecks
     private static readonly string[] shaderFiles = ["skin.vs", "static.vs", "lit.fs"];
 
     /// <summary>The screenshot's folder exists (none is made) and a file can be written there.</summary>
-    public static void Screenshot(string path)
+    public static void Screenshot(string path) => Writable(path, "The screenshot");
+
+    /// <summary>The records' folder exists and a file can be written there: found out before the run, not after it.</summary>
+    public static void Records(string path) => Writable(path, "The records");
+
+    /// <summary>Why a file could not be read, as the end of a sentence that starts with the file's name.</summary>
+    public static string WhyUnreadable(Exception e) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => "does not exist",
+        UnauthorizedAccessException => "may not be read by this user",
+        _ => "cannot be read: " + e.Message.TrimEnd('.'),
+    };
+
+    private static void Writable(string path, string what)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? full;
         if (!Directory.Exists(folder))
         {
-            throw new PathException($"The screenshot cannot be written to '{path}': the folder '{folder}' does not exist.");
+            throw new PathException($"{what} cannot be written to '{path}': the folder '{folder}' does not exist.");
+        }
+        if (Directory.Exists(full))
+        {
+            throw new PathException($"{what} cannot be written to '{path}': it is a folder.");
         }
         bool existed = File.Exists(full);
         try
@@ -27,7 +44,7 @@ internal static class PathChecks
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PathException($"The screenshot cannot be written to '{path}': {e.Message}");
+            throw new PathException($"{what} cannot be written to '{path}': {e.Message}");
         }
     }
 

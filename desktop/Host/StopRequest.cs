@@ -11,10 +11,14 @@ internal static class StopRequest
 {
     private static readonly TimeSpan grace = TimeSpan.FromSeconds(1);
     private static int signals;
+    private static int code;
     // Held so that the collector cannot drop the timer before it fires.
     private static Timer? deadline;
 
     public static bool Requested => Volatile.Read(ref signals) > 0;
+
+    /// <summary>The shell's code for a process ended by the first signal: 130 after SIGINT, 143 after SIGTERM.</summary>
+    public static int ExitCode => Volatile.Read(ref code);
 
     /// <summary>Takes over the signals until the returned registrations are disposed.</summary>
     public static IDisposable Listen() => new Registrations(
@@ -23,13 +27,14 @@ internal static class StopRequest
 
     private static void Handle(PosixSignalContext context)
     {
+        // The code is known before the request is seen, so the loop that sees it returns the right one.
+        int signalled = 128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15);
+        Interlocked.CompareExchange(ref code, signalled, 0);
         bool first = Interlocked.Increment(ref signals) == 1;
         context.Cancel = first;
         if (first)
         {
-            // The shell's code for a process ended by the signal.
-            int code = 128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15);
-            deadline = new Timer(_ => Environment.Exit(code), null, grace, Timeout.InfiniteTimeSpan);
+            deadline = new Timer(_ => Environment.Exit(signalled), null, grace, Timeout.InfiniteTimeSpan);
         }
     }
 

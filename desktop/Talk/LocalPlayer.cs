@@ -26,6 +26,12 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
     private readonly string token;
     private readonly List<Conversation> conversations = [];
     private readonly Func<long, string> nameOf;
+    private readonly TimeProvider time = TimeProvider.System;
+    private readonly RegressiveStrategy retry = new();
+    private readonly long pid;
+    private ITimer? retryTimer;
+    private bool chosen;
+    private bool closed;
     private const int HISTORY_PAGE = 20;
 
     public LocalPlayer(string endpoint, long pid, long uid, string token, FrameQueue frame, Func<long, string> nameOf)
@@ -33,6 +39,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         this.frame = frame;
         this.token = token;
         this.nameOf = nameOf;
+        this.pid = pid;
         client = new VQMClient(endpoint, pid, uid, new PlayerEvents(frame, this));
         Endpoint = endpoint;
     }
@@ -40,10 +47,12 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
     public long Uid => client.Uid;
     public string Endpoint { get; }
     public LinkState State { get; private set; } = LinkState.Connecting;
-    /// <summary>The relogin attempt under way, counted from 1.</summary>
-    public int Attempt { get; private set; }
+    /// <summary>The login or relogin attempt under way, counted from 1.</summary>
+    public int Attempt { get; private set; } = 1;
     public int LastCode { get; private set; }
     public int Relogins { get; private set; }
+    /// <summary>Relogin sequences started: what a script waits on after a dropped session.</summary>
+    public int ReloggingStarts { get; private set; }
     public IReadOnlyList<Conversation> Conversations => conversations;
     public int SelectedIndex { get; private set; }
     public Conversation? Selected => conversations.Count == 0 ? null : conversations[SelectedIndex];
@@ -56,29 +65,32 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
 
     public string StatusText => State switch
     {
+        LinkState.Connecting when Attempt > 1 => string.Create(CultureInfo.InvariantCulture, $"{Words()}: trying again, attempt {Attempt}"),
         LinkState.Connecting => "Connecting to " + Endpoint,
         LinkState.Connected => "Connected as uid " + Uid.ToString(CultureInfo.InvariantCulture),
         LinkState.Relogging => string.Create(CultureInfo.InvariantCulture, $"Relogging, attempt {Attempt} (dropped with code {LastCode})"),
-        LinkState.Failed => string.Create(CultureInfo.InvariantCulture, $"Login failed, code {LastCode}"),
+        LinkState.Failed => "Login failed: " + Words(),
         _ => string.Create(CultureInfo.InvariantCulture, $"Closed, code {LastCode}"),
     };
 
     public void AddConversation(PeerKind kind, long id, string title) => conversations.Add(new Conversation(kind, id, title));
 
+    /// <summary>Logs in; a first login that fails is tried again with relogin's back-off until it connects or is refused.</summary>
     public void Login()
     {
+        if (closed)
+        {
+            return;
+        }
         State = LinkState.Connecting;
         client.Login((_, _, ok, code) => frame.Post(() => LoggedIn(ok, code)), token);
     }
 
+    /// <summary>Selects the conversation <paramref name="step"/> places on: the player's choice from then on.</summary>
     public void SelectNext(int step)
     {
-        if (conversations.Count == 0)
-        {
-            return;
-        }
-        SelectedIndex = ((SelectedIndex + step) % conversations.Count + conversations.Count) % conversations.Count;
-        conversations[SelectedIndex].Unread = 0;
+        chosen = true;
+        Select(SelectedIndex + step);
     }
 
     /// <summary>Sends a chat to the selected conversation; the line shows pending, then its id or failure code.</summary>
@@ -88,6 +100,7 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         {
             return;
         }
+        chosen = true;
         var line = new ChatLine { FromUid = Uid, Text = text, Pending = true };
         to.Add(line);
         to.ScrollBack = 0;
@@ -141,6 +154,11 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         }
         ChatLine line = ChatLine.Of(message);
         c.Add(line);
+        // Until the player picks one, the panel moves from an empty conversation to where something happens.
+        if (c != Selected && !chosen && Selected is { Lines.Count: 0 })
+        {
+            Select(conversations.IndexOf(c));
+        }
         if (c != Selected)
         {
             c.Unread++;
@@ -148,13 +166,16 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         ReceivedCount++;
         VoiceReceived += line.IsVoice ? 1 : 0;
         string what = line.IsVoice ? string.Create(CultureInfo.InvariantCulture, $"voice {line.DurationMs} ms") : "chat";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: {what} from {message.fromUid} in {c.Title}: {line.Text}"));
+        Console.WriteLine(line.IsVoice
+            ? string.Create(CultureInfo.InvariantCulture, $"talk: {what} from {message.fromUid} in {c.Title}")
+            : string.Create(CultureInfo.InvariantCulture, $"talk: {what} from {message.fromUid} in {c.Title}: {line.Text}"));
         Heard?.Invoke(message.fromUid, line.IsVoice ? string.Create(CultureInfo.InvariantCulture, $"(voice, {line.DurationMs / 1000.0:0.0} s)") : line.Text);
     }
 
     public void Relogging(int attempt, int lastErrorCode)
     {
         State = LinkState.Relogging;
+        ReloggingStarts += attempt == 1 ? 1 : 0;
         Attempt = attempt;
         LastCode = lastErrorCode;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: relogging, attempt {attempt} (code {lastErrorCode})"));
@@ -190,15 +211,47 @@ internal sealed class LocalPlayer : IPlayerListener, IDisposable
         Console.WriteLine("talk: kicked out by the service");
     }
 
-    public void Dispose() => client.Close();
+    public void Dispose()
+    {
+        closed = true;
+        retryTimer?.Dispose();
+        client.Close();
+    }
+
+    private string Words() => LoginWords.Of(LastCode, Endpoint, pid, Uid);
+
+    private void Select(int index)
+    {
+        if (conversations.Count == 0)
+        {
+            return;
+        }
+        SelectedIndex = (index % conversations.Count + conversations.Count) % conversations.Count;
+        conversations[SelectedIndex].Unread = 0;
+    }
 
     private void LoggedIn(bool ok, int code)
     {
-        State = ok ? LinkState.Connected : LinkState.Failed;
         LastCode = code;
-        Console.WriteLine(ok
-            ? "talk: logged in as uid " + Uid.ToString(CultureInfo.InvariantCulture)
-            : "talk: login failed with code " + code.ToString(CultureInfo.InvariantCulture));
+        if (ok)
+        {
+            State = LinkState.Connected;
+            Attempt = 1;
+            Console.WriteLine("talk: logged in as uid " + Uid.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (closed || !LoginWords.Retryable(code))
+        {
+            State = LinkState.Failed;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: login failed with code {code}: {LoginWords.What(code, Endpoint, pid, Uid)}"));
+            return;
+        }
+        // Started before its service, or on a network that failed: tried again until it connects.
+        TimeSpan pause = LoginWords.Pause(retry, Attempt);
+        Attempt++;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"talk: login failed with code {code}: {LoginWords.What(code, Endpoint, pid, Uid)}; trying again in {pause.TotalSeconds:0.#} s (attempt {Attempt})"));
+        retryTimer?.Dispose();
+        retryTimer = time.CreateTimer(_ => frame.Post(Login), null, pause, Timeout.InfiniteTimeSpan);
     }
 
     // A page comes newest first; what this session already shows is left out, the rest goes in front, oldest first.

@@ -1,25 +1,30 @@
 using System.Numerics;
 using Raylib_cs;
 using Zorv.Desktop.Demo;
-using Zorv.Desktop.Game;
+using Zorv.Desktop.Rendering.Text;
 
 namespace Zorv.Desktop.Talk;
 
-/// <summary>What a player said, over its character's head for a few seconds.</summary>
-internal sealed class SpeechBubbles : IOverlay
+/// <summary>
+/// What a player said, over its character's head for a few seconds: wrapped to a few rows (then cut), and kept
+/// inside the part of the world that is in view, so that a character behind the panel still has its words shown.
+/// </summary>
+internal sealed class SpeechBubbles
 {
     public const float SECONDS = 4f;
-    private const int MOST_CHARACTERS = 48;
+    private const int MOST_ROWS = 3;
+    private const float MOST_WIDTH = 300f;  // at 1280x720
+
+    private static readonly Color paper = new(255, 255, 240, 235);
+    private static readonly Color ink = new(20, 20, 20, 255);
+    private static readonly Color edge = new(40, 40, 40, 255);
 
     private readonly Dictionary<long, Bubble> shown = [];
     private readonly List<long> expired = [];
+    private readonly List<Rectangle> placed = [];
 
     /// <summary>Shows the text over the character for <see cref="SECONDS"/>, replacing what it said before.</summary>
-    public void Say(long uid, CrowdMember member, string text, float now)
-    {
-        string line = text.Length > MOST_CHARACTERS ? string.Concat(text.AsSpan(0, MOST_CHARACTERS - 3), "...") : text;
-        shown[uid] = new Bubble(member, line, now + SECONDS);
-    }
+    public void Say(long uid, CrowdMember member, string text, float now) => shown[uid] = new Bubble(member, text, now + SECONDS, new TextBlock());
 
     /// <summary>Forgets the bubbles whose time is up.</summary>
     public void Update(float now)
@@ -38,9 +43,18 @@ internal sealed class SpeechBubbles : IOverlay
         expired.Clear();
     }
 
-    public void Draw(Camera3D camera)
+    /// <param name="view">The part of the window where the world is in view: no bubble crosses its edges.</param>
+    public void Draw(Camera3D camera, GameFont font, Rectangle view)
     {
+        UiScale s = UiScale.Window;
+        float pad = s.Gap, tail = s.Margin;
+        float most = MathF.Min(MOST_WIDTH * s.Unit, view.Width - 2f * pad);
+        if (most <= 0f)
+        {
+            return;
+        }
         Vector3 forward = Vector3.Normalize(camera.Target - camera.Position);
+        placed.Clear();
         foreach (Bubble b in shown.Values)
         {
             Vector3 head = b.Member.Transform.Position + new Vector3(0f, 2.3f, 0f);
@@ -49,14 +63,67 @@ internal sealed class SpeechBubbles : IOverlay
                 continue;
             }
             Vector2 at = Raylib.GetWorldToScreen(head, camera);
-            int width = Raylib.MeasureText(b.Text, 16) + 12;
-            int x = (int)at.X - width / 2, y = (int)at.Y - 26;
-            Raylib.DrawRectangle(x, y, width, 24, new Color(255, 255, 240, 235));
-            Raylib.DrawRectangleLines(x, y, width, 24, new Color(40, 40, 40, 255));
-            Raylib.DrawTriangle(new Vector2(at.X - 5, y + 24), new Vector2(at.X, y + 32), new Vector2(at.X + 5, y + 24), new Color(255, 255, 240, 235));
-            Raylib.DrawText(b.Text, x + 6, y + 4, 16, new Color(20, 20, 20, 255));
+            TextBlock text = b.Text.Set(b.Said, most, s.Body, font, MOST_ROWS);
+            Rectangle box = Clear(Place(at, text.Widest + 2f * pad, text.Height + 2f * pad, tail, view), placed, pad, view);
+            placed.Add(box);
+            float x = box.X, y = box.Y, w = box.Width, h = box.Height;
+            Raylib.DrawRectangleRec(box, paper);
+            Raylib.DrawRectangleLinesEx(box, 1f, edge);
+            // The tail points at the head, from where the box is.
+            float tx = Math.Clamp(at.X, x + tail, x + w - tail);
+            Raylib.DrawTriangle(new Vector2(tx - tail / 2f, y + h), new Vector2(tx, y + h + tail), new Vector2(tx + tail / 2f, y + h), paper);
+            text.Draw(font, x + pad, y + pad, ink);
         }
     }
 
-    private readonly record struct Bubble(CrowdMember Member, string Text, float Until);
+    /// <summary>
+    /// Where a bubble of the size goes for a head at the point: centred over it, its tail's length above, and moved
+    /// inside the view when that would leave it (a character behind the panel, or near an edge).
+    /// </summary>
+    internal static Rectangle Place(Vector2 head, float width, float height, float tail, Rectangle view)
+    {
+        float x = Math.Clamp(head.X - width / 2f, view.X, MathF.Max(view.X, view.X + view.Width - width));
+        float y = Math.Clamp(head.Y - tail - height, view.Y, MathF.Max(view.Y, view.Y + view.Height - height - tail));
+        return new Rectangle(x, y, width, height);
+    }
+
+    /// <summary>
+    /// The box moved past the bubbles placed before it that it would cover: above one where the view has room there,
+    /// else below it; after as many moves as there are bubbles, it stays where it got to.
+    /// </summary>
+    internal static Rectangle Clear(Rectangle box, IReadOnlyList<Rectangle> placed, float gap, Rectangle view)
+    {
+        for (int moves = 0; moves < 2 * placed.Count; moves++)
+        {
+            Rectangle? over = null;
+            foreach (Rectangle p in placed)
+            {
+                if (Raylib.CheckCollisionRecs(box, p))
+                {
+                    over = p;
+                    break;
+                }
+            }
+            if (over is not { } other)
+            {
+                return box;
+            }
+            float above = other.Y - gap - box.Height, below = other.Y + other.Height + gap;
+            if (above >= view.Y)
+            {
+                box.Y = above;
+            }
+            else if (below + box.Height <= view.Y + view.Height)
+            {
+                box.Y = below;
+            }
+            else
+            {
+                return box;
+            }
+        }
+        return box;
+    }
+
+    private readonly record struct Bubble(CrowdMember Member, string Said, float Until, TextBlock Text);
 }

@@ -14,10 +14,11 @@ internal sealed class TalkOptions
           --pid N --uid N       the project and user to log in as there (default pid 1017, uid 1)
           --token-file PATH     the file holding the login token (needed with --endpoint)
           --peer UID            a user to talk with there (repeatable); their messages open one too
-          --microphone NAME     the capture device to record from, or a .wav file to play as one
+          --microphone NAME     the capture device to record from, or a 16-bit PCM .wav file (8 to 48 kHz,
+                                at most a minute) to play as one
           --offline             no messaging: the crowd alone
           --script FILE         timed key presses and typed text (see the README), then exit
-          --records FILE        at exit, write what the embedded service routed and logged
+          --records FILE        at exit, write what the embedded service routed and logged (its folder must exist)
           --flood N             a scripted player sends you N chats a second (a load to measure)
         """;
 
@@ -62,9 +63,13 @@ internal sealed class TalkOptions
         {
             throw new UsageException("--token-file goes with --endpoint; the embedded service makes its own tokens.");
         }
-        if (Offline && (Endpoint is not null || Script is not null || Flood > 0))
+        if (Offline && (Endpoint is not null || Script is not null || Flood > 0 || Records is not null || Microphone is not null))
         {
-            throw new UsageException("--offline has no messaging: it does not go with --endpoint, --script or --flood.");
+            throw new UsageException("--offline has no messaging: it does not go with --endpoint, --script, --flood, --records or --microphone.");
+        }
+        if (Endpoint is not null && Records is not null)
+        {
+            throw new UsageException("--records writes what the embedded service routed: it does not go with --endpoint.");
         }
         if (Endpoint is null && Peers.Count > 0)
         {
@@ -76,13 +81,20 @@ internal sealed class TalkOptions
         }
     }
 
+    /// <summary>Whether the microphone named is a WAV file to play as one, rather than a capture device.</summary>
+    public bool MicrophoneIsFile => Microphone?.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) == true;
+
     /// <summary>
     /// The token: the first non-blank line of the file, trimmed, read once and kept in memory for the login. Its text
     /// never reaches an error message.
     /// </summary>
     public string ReadToken() => token ??= LoadToken();
 
+    /// <summary>The samples of the WAV file named as the microphone, read once at the recording rate; null for a device.</summary>
+    public float[]? ReadMicrophone() => !MicrophoneIsFile ? null : microphone ??= LoadMicrophone(Microphone!);
+
     private string? token;
+    private float[]? microphone;
 
     private string LoadToken()
     {
@@ -94,10 +106,27 @@ internal sealed class TalkOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PathException($"The token file '{path}' cannot be read: {e.GetType().Name}.");
+            // The exception's own text is not shown: it has nothing of the file, but a sentence says more.
+            throw new PathException($"The token file '{path}' {PathChecks.WhyUnreadable(e)}.");
         }
         return lines.Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0)
             ?? throw new PathException($"The token file '{path}' holds no token.");
+    }
+
+    private static float[] LoadMicrophone(string path)
+    {
+        try
+        {
+            return WavSamples.Read(path, com.zorv.vqm.AudioRecorder.RECORD_SAMPLE_RATE);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PathException($"The WAV file '{path}' {PathChecks.WhyUnreadable(e)}.");
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PathException($"The WAV file '{path}' cannot be used as the microphone: {e.Message}");
+        }
     }
 
     private static string ReadEndpoint(string value)

@@ -23,7 +23,7 @@ internal sealed class TalkScript
     private int at;
     private int framesLeft;
     private long waitStarted;
-    private int receivedMark, voiceMark, reloginMark, historyMark, voiceReceivedMark, fetchMark;
+    private int receivedMark, voiceMark, reloginMark, reloggingMark, historyMark, voiceReceivedMark, fetchMark;
 
     private TalkScript((int, string, string)[] steps)
     {
@@ -32,6 +32,9 @@ internal sealed class TalkScript
     }
 
     public bool Done => at >= steps.Length;
+
+    /// <summary>The file's line of the command under way.</summary>
+    public int Line => Done ? 0 : steps[at].Line;
 
     /// <summary>Set when a wait ran out: what the run did not get.</summary>
     public string? Failure { get; private set; }
@@ -46,7 +49,7 @@ internal sealed class TalkScript
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PathException($"The script '{path}' cannot be read: {e.Message}");
+            throw new PathException($"The script '{path}' {PathChecks.WhyUnreadable(e)}.");
         }
         var steps = new List<(int, string, string)>();
         for (int i = 0; i < lines.Length; i++)
@@ -104,7 +107,8 @@ internal sealed class TalkScript
                     "voice-sent" => p.VoiceSent > voiceMark,
                     "voice-received" => p.VoiceReceived > voiceReceivedMark,
                     "fetched" => talk.Speaker.Fetched > fetchMark || talk.Speaker.Note.Contains("failed", StringComparison.Ordinal),
-                    "relogging" => p.State == LinkState.Relogging,
+                    // Against a near service a relogin is over within a frame: the event counts, not the state.
+                    "relogging" => p.ReloggingStarts > reloggingMark,
                     "relogged" => p.Relogins > reloginMark && p.State == LinkState.Connected,
                     "history" => p.Selected is { } c && (c.HistoryPages > historyMark || c.HistoryFailure != 0),
                     _ => p.State == LinkState.Failed || p.State == LinkState.Closed,
@@ -121,6 +125,7 @@ internal sealed class TalkScript
                 return true;
             case "drop":
                 reloginMark = p.Relogins;
+                reloggingMark = p.ReloggingStarts;
                 talk.DropSession();
                 return true;
             case "scroll":

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zorv.Desktop.Demo;
 using Zorv.Desktop.Host;
+using Zorv.Desktop.Rendering.Text;
 using Zorv.Engine;
 
 namespace Zorv.Desktop.Talk;
@@ -24,6 +25,8 @@ internal sealed class TalkSession : IDisposable
     private CrowdSession? crowd;
     private float nextChatter = 2f;
     private int chatterTurn;
+    private bool audioTold;
+    private string audioNote = "";
 
     public TalkSession(TalkOptions options)
     {
@@ -53,6 +56,8 @@ internal sealed class TalkSession : IDisposable
         }
         if (service is not null)
         {
+            // The room first: that is where the crowd talks, so the panel opens on it.
+            Player.AddConversation(PeerKind.Room, EmbeddedService.ROOM_ID, "room " + EmbeddedService.ROOM_ID.ToString(CultureInfo.InvariantCulture));
             for (int i = 0; i < scriptedNames.Length; i++)
             {
                 var p = new ScriptedPlayer(endpoint, pid, 101 + i, scriptedNames[i], service.TokenOf(101 + i), frame, 7 + i, uid);
@@ -61,9 +66,8 @@ internal sealed class TalkSession : IDisposable
                 names[p.Uid] = p.Name;
                 Player.AddConversation(PeerKind.User, p.Uid, p.Name);
             }
-            Player.AddConversation(PeerKind.Room, EmbeddedService.ROOM_ID, "room " + EmbeddedService.ROOM_ID.ToString(CultureInfo.InvariantCulture));
         }
-        Voice = new VoiceInput(frame, options.Microphone, Player.SendVoice);
+        Voice = new VoiceInput(frame, options.Microphone, options.ReadMicrophone(), Player.SendVoice);
         Speaker = new VoicePlayer(frame, endpoint[..endpoint.LastIndexOf(':')]);
         Panel = new ChatPanel(this);
         Keys = new ChatKeys(this);
@@ -95,15 +99,29 @@ internal sealed class TalkSession : IDisposable
     private EngineCore Core => crowd?.Core ?? Engine.Engine.Current;
     public float VoiceSecondsLeft => Voice.SecondsLeft(Core);
 
-    /// <summary>The line of notes under the status: microphone, audio output and the last thing that happened.</summary>
-    public string Notes
+    /// <summary>What the panel says under the status, when something did not work.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>What the input line says when nobody types: the keys of the chat that do something here.</summary>
+    public string InputHint => service is null ? "Enter: chat   Tab: next" : "Enter: chat   Tab: next   F9: drop session";
+
+    public string VoiceHint => Voice.UsesFileMicrophone ? "Hold F2 to talk (file microphone)" : "Hold F2 to talk (" + Voice.DeviceName + ")";
+
+    /// <summary>Where the world is in view and free: speech stays there.</summary>
+    public Raylib_cs.Rectangle ClearView => crowd?.ClearArea ?? PanelLayout.WorldIn(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    /// <summary>The notes under the status, stacked: the audio devices, then the last thing that happened.</summary>
+    public void AddNotes(List<string> notes)
     {
-        get
+        notes.Add(audioNote);
+        string extra = Voice.Problem ?? Speaker.Note;
+        if (extra.Length > 0)
         {
-            string mic = Voice.UsesFileMicrophone ? "file microphone" : "microphone " + Voice.DeviceName;
-            string output = Speaker.HasOutput ? "audio output on" : "no audio output device: voice messages are not played";
-            string extra = Voice.Problem ?? Speaker.Note;
-            return mic + "; " + output + (extra.Length > 0 ? "; " + extra : "");
+            notes.Add(extra);
+        }
+        if (Notice is { } notice)
+        {
+            notes.Add(notice);
         }
     }
 
@@ -122,7 +140,15 @@ internal sealed class TalkSession : IDisposable
         crowd = session;
         session.Overlays.Add(Panel);
         session.Covered = static p => Raylib_cs.Raylib.CheckCollisionPointRec(p, ChatPanel.Area);
+        session.WorldIn = PanelLayout.WorldIn;
         Voice.Prepare(session.Core);
+        audioNote = AudioNote(out bool missing);
+        if (!audioTold && missing)
+        {
+            // Said once, in place of what the sound libraries would have said.
+            Console.WriteLine(audioNote);
+        }
+        audioTold = true;
     }
 
     /// <summary>One frame's messaging: what the clients posted, then the keys, the crowd's chatter and the bubbles.</summary>
@@ -148,6 +174,7 @@ internal sealed class TalkSession : IDisposable
 
     public void Type(string text)
     {
+        GameFont.Current?.Want(text);
         Typing = true;
         Input = (Input + text).Length > 200 ? (Input + text)[..200] : Input + text;
     }
@@ -188,7 +215,7 @@ internal sealed class TalkSession : IDisposable
         int wanted = c.ScrollBack + lines;
         c.ScrollBack = Math.Clamp(wanted, 0, Math.Max(0, c.Lines.Count - 1));
         // Scrolled past the oldest line shown: the page before it.
-        if (lines > 0 && wanted > c.Lines.Count - ChatPanel.VisibleRows)
+        if (lines > 0 && wanted > c.Lines.Count - Panel.VisibleRows)
         {
             Player.PageBack(c);
         }
@@ -199,6 +226,7 @@ internal sealed class TalkSession : IDisposable
     {
         if (service is null)
         {
+            Notice = "Only the embedded service can drop a session (F9).";
             Console.WriteLine("talk: only the embedded service can drop a session");
             return;
         }
@@ -237,12 +265,26 @@ internal sealed class TalkSession : IDisposable
         {
             return;
         }
+        GameFont.Current?.Want(text);
         CrowdMember member = crowd.Members[CharacterOf(uid, crowd.Characters)];
         Bubbles.Say(uid, member, text, Core.Time.TimeSinceSceneLoad);
         if (!member.Jumping && !member.Frozen)
         {
             member.Jump();
         }
+    }
+
+    // What the machine's audio devices mean for the player; missing: one of them is not there.
+    private string AudioNote(out bool missing)
+    {
+        missing = Voice.NoCaptureDevice || !Speaker.HasOutput;
+        if (Voice.NoCaptureDevice && !Speaker.HasOutput)
+        {
+            return "No audio device: the file microphone stands in, and voice messages are not played.";
+        }
+        string mic = Voice.NoCaptureDevice ? "No capture device: the file microphone stands in"
+            : Voice.UsesFileMicrophone ? "The WAV file stands in for the microphone" : "Microphone " + Voice.DeviceName;
+        return mic + (Speaker.HasOutput ? "; audio output on." : "; no audio output device: voice messages are not played.");
     }
 
     // The talking players start on the crowd's middle row, spread along it so that their words do not overlap.

@@ -8,7 +8,9 @@ namespace Zorv.Desktop.Talk;
 /// Without a capture device a file microphone stands in (a WAV file given as the device, or a built-in voice).
 /// The recorder hands finished recordings over on a pool worker; they reach the game through the frame queue.
 /// </summary>
-internal sealed class VoiceInput(FrameQueue frame, string? device, Action<VQMAudioData> recorded) : AudioRecorder.IMicrophone
+/// <param name="device">The capture device asked for; with <paramref name="wav"/>, the WAV file's name.</param>
+/// <param name="wav">The samples of a WAV file to play as the microphone, read before the window opened.</param>
+internal sealed class VoiceInput(FrameQueue frame, string? device, float[]? wav, Action<VQMAudioData> recorded) : AudioRecorder.IMicrophone
 {
     /// <summary>The longest voice message, in seconds.</summary>
     public const int MOST_SECONDS = 10;
@@ -20,6 +22,8 @@ internal sealed class VoiceInput(FrameQueue frame, string? device, Action<VQMAud
 
     /// <summary>Set when no capture device was found (or a WAV file was named): the panel says so.</summary>
     public bool UsesFileMicrophone { get; private set; }
+    /// <summary>Set when the machine has no capture device at all.</summary>
+    public bool NoCaptureDevice { get; private set; }
     public string DeviceName { get; private set; } = "";
     public bool Recording => capturing;
     /// <summary>What went wrong with the microphone, if anything: shown in the panel.</summary>
@@ -52,11 +56,12 @@ internal sealed class VoiceInput(FrameQueue frame, string? device, Action<VQMAud
         preparedFor = core;
         Problem = null;
         SignalMicrophone? file = null;
-        if (device is not null && device.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        NoCaptureDevice = wav is null && core.Microphone.Devices.Count == 0;
+        if (wav is not null)
         {
-            file = FromWav(core, device);
+            file = SignalMicrophone.FromSamples(core, FILE_MICROPHONE, wav);
         }
-        else if (core.Microphone.Devices.Count == 0 || (device is not null && !core.Microphone.Devices.Contains(device)))
+        else if (NoCaptureDevice || (device is not null && !core.Microphone.Devices.Contains(device)))
         {
             if (device is not null)
             {
@@ -78,19 +83,6 @@ internal sealed class VoiceInput(FrameQueue frame, string? device, Action<VQMAud
     void AudioRecorder.IMicrophone.End() => capturing = false;
 
     void AudioRecorder.IMicrophone.OnRecord(VQMAudioData audioData) => frame.Post(() => recorded(audioData));
-
-    private SignalMicrophone FromWav(EngineCore core, string path)
-    {
-        try
-        {
-            return SignalMicrophone.FromSamples(core, FILE_MICROPHONE, WavSamples.Read(path, AudioRecorder.RECORD_SAMPLE_RATE));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            Problem = $"The WAV file '{path}' cannot be used: {e.Message}";
-            return SpokenTone(core);
-        }
-    }
 
     // Syllables of a gliding tone, loud enough to move the meter: something to hear in place of a voice.
     private static SignalMicrophone SpokenTone(EngineCore core) => new(core, FILE_MICROPHONE, static (i, rate) =>

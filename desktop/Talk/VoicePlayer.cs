@@ -27,8 +27,10 @@ internal sealed class VoicePlayer : IDisposable
     {
         this.frame = frame;
         this.serviceHost = serviceHost;
-        // Without a sound card raylib reports that it has no device and stays silent.
+        // Without a sound card raylib warns that it has no device and stays silent: the game says so in its own words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         HasOutput = Raylib.IsAudioDeviceReady();
     }
 

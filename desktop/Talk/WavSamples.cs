@@ -1,14 +1,22 @@
 using System.Buffers.Binary;
+using System.Globalization;
 
 namespace Zorv.Desktop.Talk;
 
 /// <summary>Reads a 16-bit PCM WAV file as mono samples at a given rate, for the file microphone.</summary>
 internal static class WavSamples
 {
-    /// <summary>The longest file read: a minute of 48 kHz stereo, so a wrong path cannot fill the memory.</summary>
-    private const int MOST_BYTES = 60 * 48_000 * 4 + 4096;
+    /// <summary>The rates the file microphone takes: those of capture devices, from telephone to studio.</summary>
+    public const int LOWEST_RATE = 8000, HIGHEST_RATE = 48_000;
 
-    /// <exception cref="InvalidDataException">Not a 16-bit PCM WAV file, or larger than a minute of audio.</exception>
+    public const int MOST_CHANNELS = 8;
+
+    private const int MOST_SECONDS = 60;
+
+    /// <summary>The longest file read: a minute of 48 kHz stereo, so a wrong path cannot fill the memory.</summary>
+    private const int MOST_BYTES = MOST_SECONDS * HIGHEST_RATE * 4 + 4096;
+
+    /// <exception cref="InvalidDataException">Not a 16-bit PCM WAV file of a rate and channels a microphone has, or longer than a minute.</exception>
     public static float[] Read(string path, int rate)
     {
         if (new FileInfo(path).Length > MOST_BYTES)
@@ -45,10 +53,11 @@ internal static class WavSamples
             }
             else if (tag.SequenceEqual("data"u8))
             {
-                if (channels < 1 || fileRate < 1 || bits != 16)
+                if (channels < 1 || bits != 16)
                 {
                     throw new InvalidDataException("only 16-bit PCM WAV files with a format chunk can be read.");
                 }
+                Check(channels, fileRate);
                 return Resample(wav.AsSpan(body, (int)size), channels, fileRate, rate);
             }
             at = body + (int)size + (int)(size & 1);
@@ -56,10 +65,28 @@ internal static class WavSamples
         throw new InvalidDataException("the file has no data chunk.");
     }
 
-    // The nearest frame at the new rate, channels averaged.
+    // The header's figures are the file's word only: a rate no microphone has would size the samples past any bound.
+    private static void Check(int channels, int rate)
+    {
+        if (rate is < LOWEST_RATE or > HIGHEST_RATE)
+        {
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                $"its sample rate, {rate} Hz, is not one a microphone has ({LOWEST_RATE} to {HIGHEST_RATE} Hz)."));
+        }
+        if (channels > MOST_CHANNELS)
+        {
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"it has {channels} channels; a microphone has 1 to {MOST_CHANNELS}."));
+        }
+    }
+
+    // The nearest frame at the new rate, channels averaged; as long as the samples really in the file last.
     private static float[] Resample(ReadOnlySpan<byte> data, int channels, int from, int to)
     {
         int frames = data.Length / (2 * channels);
+        if (frames > (long)MOST_SECONDS * from)
+        {
+            throw new InvalidDataException("the file is longer than a minute.");
+        }
         var samples = new float[(int)((long)frames * to / from)];
         for (int i = 0; i < samples.Length; i++)
         {

@@ -23,10 +23,12 @@ public sealed class GameOptionsTests
     public void ReadsTheMessagingOptions()
     {
         GameOptions o = GameOptions.Parse(["--endpoint", "10.0.0.5:7100", "--pid", "44", "--uid", "9", "--token-file", "tok",
-            "--microphone", "voice.wav", "--script", "s.txt", "--records", "r.txt", "--screenshot", "a.png"]);
+            "--microphone", "voice.wav", "--script", "s.txt", "--screenshot", "a.png"]);
 
         Assert.Equal(("10.0.0.5:7100", 44L, 9L, "tok", "voice.wav"), (o.Talk.Endpoint, o.Talk.Pid, o.Talk.Uid, o.Talk.TokenFile, o.Talk.Microphone));
-        Assert.Equal(("s.txt", "r.txt", false), (o.Talk.Script, o.Talk.Records, o.Talk.Offline));
+        Assert.Equal(("s.txt", false, true), (o.Talk.Script, o.Talk.Offline, o.Talk.MicrophoneIsFile));
+        // The records are the embedded service's.
+        Assert.Equal("r.txt", GameOptions.Parse(["--records", "r.txt"]).Talk.Records);
         // A script ends the run itself: the screenshot is of its last frame, not of frame 120.
         Assert.Equal(0, o.Frames);
         Assert.True(GameOptions.Parse(["--offline"]).Talk.Offline);
@@ -69,6 +71,9 @@ public sealed class GameOptionsTests
     [InlineData("--flood", "100", "--endpoint", "h:1", "--token-file", "t")]
     [InlineData("--flood", "0")]
     [InlineData("--peer", "2")]
+    [InlineData("--records", "r.txt", "--endpoint", "h:1", "--token-file", "t")]
+    [InlineData("--offline", "--records", "r.txt")]
+    [InlineData("--offline", "--microphone", "voice.wav")]
     public void GameRefusesABadCommandLine(params string[] args)
     {
         Assert.Throws<UsageException>(() => GameOptions.Parse(args));

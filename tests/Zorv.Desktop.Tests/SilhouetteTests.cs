@@ -143,18 +143,6 @@ public sealed class SilhouetteTests(ProbeRun probe) : IClassFixture<ProbeRun>
             $"{what}: bounds ({l},{t})-({r},{b}) against ({rl},{rt})-({rr},{rb}).");
     }
 
-    [Theory]
-    [InlineData(DesktopProcess.SIGINT)]
-    [InlineData(DesktopProcess.SIGTERM)]
-    public void ASignalEndsTheGameAsAClosedWindowDoes(string signal)
-    {
-        // Without --frames the game runs until it is stopped.
-        DesktopProcess.Outcome outcome = DesktopProcess.RunUntilReady(probe.Xvfb.Display, "press Ctrl-C to stop", signal,
-            "--characters", "5", "--size", "160x90");
-
-        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
-    }
-
     /// <summary>A private copy of the program's shaders, to be broken on purpose.</summary>
     private sealed class ShaderCopy : IDisposable
     {

@@ -24,12 +24,24 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void AnEndpointWithNothingThereFailsTheLoginAndTheGameGoesOn()
+    public void AFirstLoginWithNothingThereIsTriedAgainUntilTheServiceStartsThere()
     {
-        DesktopProcess.Outcome o = Run(RefusingEndpoint(), TOKEN, "wait failed\nframes 20\n");
+        string endpoint = RefusingEndpoint();
+        LocalService? service = null;
+        try
+        {
+            // The game starts before its service: the service starts once the game has failed and says it tries again.
+            DesktopProcess.Outcome o = RunUntil(endpoint, TOKEN, "wait connected\nframes 5\n", "trying again",
+                () => service = StartService(int.Parse(endpoint[(endpoint.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
 
-        Assert.True(o.ExitCode == 0, o.Errors + o.Output);
-        Assert.Matches(@"talk: login failed with code [1-9]\d*", o.Output);
+            Assert.True(o.ExitCode == 0, o.Errors + o.Output);
+            Assert.Matches(@"talk: login failed with code [1-9]\d*: Nothing answers at 127\.0\.0\.1:\d+; trying again in \d+ s \(attempt 2\)", o.Output);
+            Assert.Contains("talk: logged in as uid 1", o.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            service?.Dispose();
+        }
     }
 
     [Fact]
@@ -40,7 +52,9 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
         DesktopProcess.Outcome o = Run(service.Endpoint, "not-" + TOKEN, "wait failed\nframes 20\n");
 
         Assert.True(o.ExitCode == 0, o.Errors + o.Output);
-        Assert.Contains("talk: login failed with code " + ServiceErrors.INVALID_AUTH_TOKEN, o.Output, StringComparison.Ordinal);
+        Assert.Contains("talk: login failed with code " + ServiceErrors.INVALID_AUTH_TOKEN + ": The service refused this user's token", o.Output, StringComparison.Ordinal);
+        // Trying again cannot mend a refused token.
+        Assert.DoesNotContain("trying again", o.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(TOKEN, o.Output + o.Errors, StringComparison.Ordinal);
     }
 
@@ -105,9 +119,9 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Contains("waited 30 s for 'answer'", o.Errors, StringComparison.Ordinal);
     }
 
-    private static LocalService StartService()
+    private static LocalService StartService(int port = 0)
     {
-        var settings = new ServiceSettings { PingIntervalSeconds = 0 };
+        var settings = new ServiceSettings { PingIntervalSeconds = 0, Port = port };
         settings.Tokens.Set(1017, 1, TOKEN);
         return LocalService.Start(settings);
     }
@@ -121,6 +135,14 @@ public sealed class TalkFaultTests : IClassFixture<XvfbServer>, IDisposable
         return afterLogin is null
             ? DesktopProcess.Run(xvfb.Display, args)
             : DesktopProcess.RunUntil(xvfb.Display, "talk: logged in as uid 1", _ => afterLogin(), args);
+    }
+
+    /// <summary>A scripted run; once the game writes a line holding <paramref name="ready"/>, <paramref name="then"/> runs.</summary>
+    private DesktopProcess.Outcome RunUntil(string endpoint, string token, string scriptText, string ready, Action then)
+    {
+        string script = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".script");
+        File.WriteAllText(script, scriptText);
+        return DesktopProcess.RunUntil(xvfb.Display, ready, _ => then(), [.. Common(endpoint, token), "--script", script]);
     }
 
     private string[] Common(string endpoint, string token)

@@ -76,6 +76,46 @@ public sealed class TalkUnitTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 1000)]
+    [InlineData(2, 1000)]
+    [InlineData(7999, 1000)]
+    [InlineData(48_001, 1000)]
+    [InlineData(int.MaxValue, 1000)]
+    [InlineData(-8000, 1000)]
+    public void AWavFileDeclaringARateNoMicrophoneHasIsRefusedBeforeAnythingIsSizedByIt(int rate, int frames)
+    {
+        // A small file whose header claims 1 Hz would otherwise be resampled into 16,000 samples a frame.
+        string path = Path.Combine(folder, "rate.wav");
+        File.WriteAllBytes(path, Wav(channels: 1, rate: rate, frames: frames, left: 1000, right: 0));
+
+        var e = Assert.Throws<InvalidDataException>(() => WavSamples.Read(path, 16000));
+        Assert.Contains(rate.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Hz", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData(1, 8000, 61 * 8000, "longer than a minute")]
+    [InlineData(9, 8000, 100, "9 channels")]
+    public void AWavFileLongerThanAMinuteOrWithMoreChannelsThanAMicrophoneIsRefused(int channels, int rate, int frames, string why)
+    {
+        // A minute at 8 kHz is well under the byte bound: the bound is the samples' real duration.
+        string path = Path.Combine(folder, "long.wav");
+        File.WriteAllBytes(path, Wav(channels, rate, frames, left: 1000, right: 0));
+
+        var e = Assert.Throws<InvalidDataException>(() => WavSamples.Read(path, 16000));
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheSamplesLastAsLongAsTheFileAtTheHighestRate()
+    {
+        string path = Path.Combine(folder, "high.wav");
+        File.WriteAllBytes(path, Wav(channels: 1, rate: WavSamples.HIGHEST_RATE, frames: WavSamples.HIGHEST_RATE / 2, left: 1000, right: 0));
+
+        Assert.Equal(8000, WavSamples.Read(path, 16000).Length);
+    }
+
+    [Theory]
     [InlineData("not a wav file at all, just text")]
     [InlineData("RIFF\0\0\0\0WAVEdata\u0004\0\0\0\0\0\0\0")]
     public void AFileThatIsNotPcmWavIsRefused(string content)
@@ -98,7 +138,7 @@ public sealed class TalkUnitTests : IDisposable
         BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
         BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * channels * 2);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), unchecked(rate * channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), (short)(channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
         "data"u8.CopyTo(b.AsSpan(36));
@@ -106,7 +146,7 @@ public sealed class TalkUnitTests : IDisposable
         for (int f = 0; f < frames; f++)
         {
             BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + f * channels * 2), left);
-            if (channels == 2)
+            if (channels >= 2)
             {
                 BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(46 + f * channels * 2), right);
             }

@@ -6,7 +6,7 @@ namespace Zorv.Desktop.Tests.Display;
 /// <summary>
 /// Runs the desktop program (or its tools) in a child process on a given display: raylib reads DISPLAY
 /// when it opens its window, and one process holds one window. Every wait is bounded; a program that
-/// outlives its bound is killed by its process id.
+/// outlives its bound is killed by its process id. The standalone service runs the same way.
 /// </summary>
 public static class DesktopProcess
 {
@@ -15,7 +15,7 @@ public static class DesktopProcess
     private static readonly TimeSpan runBound = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan streamBound = TimeSpan.FromSeconds(10);
 
-    private const string GAME = "Zorv.Desktop.dll", TOOLS = "Zorv.Tools.dll";
+    private const string GAME = "Zorv.Desktop.dll", TOOLS = "Zorv.Tools.dll", SERVICE = "Zorv.Service.dll";
 
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
@@ -35,10 +35,17 @@ public static class DesktopProcess
     public static Outcome RunUntilReady(string display, string ready, string signal, params string[] args) =>
         RunUntil(display, ready, pid => Signal(pid, signal), args);
 
+    /// <summary>Runs the standalone service until it writes a line holding <paramref name="ready"/>, then sends it the signal.</summary>
+    public static Outcome RunServiceUntilReady(string ready, string signal, params string[] args) =>
+        RunUntil(SERVICE, null, ready, pid => Signal(pid, signal), args);
+
     /// <summary>Runs the program; once it writes a line holding <paramref name="ready"/>, the action runs (given its process id).</summary>
-    public static Outcome RunUntil(string display, string ready, Action<int> then, params string[] args)
+    public static Outcome RunUntil(string display, string ready, Action<int> then, params string[] args) =>
+        RunUntil(GAME, display, ready, then, args);
+
+    private static Outcome RunUntil(string program, string? display, string ready, Action<int> then, string[] args)
     {
-        using Process process = Start(GAME, display, args);
+        using Process process = Start(program, display, args);
         Task<string> output = Task.Run(async () =>
         {
             var seen = new System.Text.StringBuilder();
@@ -57,7 +64,7 @@ public static class DesktopProcess
         return Finish(process, args, output);
     }
 
-    private static Process Start(string program, string display, string[] args)
+    private static Process Start(string program, string? display, string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -71,7 +78,10 @@ public static class DesktopProcess
         {
             start.ArgumentList.Add(arg);
         }
-        start.Environment["DISPLAY"] = display;
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
         start.Environment.Remove("WAYLAND_DISPLAY");
         return Process.Start(start) ?? throw new InvalidOperationException("The desktop program did not start.");
     }

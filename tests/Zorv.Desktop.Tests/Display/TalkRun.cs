@@ -8,9 +8,10 @@ public sealed class TalkRun : IDisposable
 {
     public const int WIDTH = 1024, HEIGHT = 600;
 
-    private const string TALKING = """
-        # log in, chat with Ada, hear her answer, trade voice messages, play hers, lose the session and get it back
+    public const string TALKING_SCRIPT = """
+        # log in, pick Ada after the room, chat with her, hear her answer, trade voice messages, play hers, lose the session and get it back
         wait connected
+        tab
         type hello Ada
         enter
         wait answer
@@ -20,6 +21,7 @@ public sealed class TalkRun : IDisposable
         play
         wait fetched
         drop
+        wait relogging
         wait relogged
         frames 5
         """;
@@ -37,7 +39,7 @@ public sealed class TalkRun : IDisposable
         Xvfb = new XvfbServer();
         try
         {
-            Talking = Run("talking", TALKING);
+            Talking = Run("talking", TALKING_SCRIPT);
             Silent = Run("silent", SILENT);
         }
         catch
