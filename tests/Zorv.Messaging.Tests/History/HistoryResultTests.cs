@@ -1,5 +1,6 @@
 using com.zorv.proto;
 using com.zorv.vqm;
+using Zorv.Messaging.Tests.Files;
 
 namespace Zorv.Messaging.Tests.History;
 
@@ -111,6 +112,16 @@ public class HistoryResultTests
                 break;
         }
         Assert.Equal("after", result.messages[1].stringMessage);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFileTexts.Table), MemberType = typeof(HostileFileTexts))]
+    public void A_file_row_that_does_not_read_is_recorded_with_its_texts_cut(string _, string body, string attrs)
+    {
+        var recorder = new Recorder();
+        var rows = Enumerable.Range(1, 10).Select(i => Row(i, body, 41, attrs)).ToArray();
+        Assert.Equal(10, VQMClient.BuildHistoryMessageResult(GROUP, Page(rows), recorder).count);
+        Assert.InRange(recorder.Texts.Sum(t => t.Length), 1, 10 * HostileFileTexts.RECORDED_PER_MESSAGE);
     }
 
     [Fact]
