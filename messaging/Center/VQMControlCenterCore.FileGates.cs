@@ -168,6 +168,7 @@ internal sealed partial class VQMControlCenterCore
             {
                 openingFileClients.Remove(client);
             }
+            // The user leaves every client it used; a client no other user is left on leaves the cache.
             RemoveFileGateClients(use => use.users.Remove(user) && use.users.Count == 0, released);
         }
         CloseFileGateClients(released);
@@ -185,7 +186,7 @@ internal sealed partial class VQMControlCenterCore
         CloseFileGateClients(expired);
     }
 
-    // Under the lock: takes the cached clients that the test picks out of the cache, and endpoints left empty.
+    // Under the lock: moves the cached clients whose use "leaves" picks into "removed", and drops endpoints left empty.
     private void RemoveFileGateClients(Func<FileGateUse, bool> leaves, List<TCPClient> removed)
     {
         List<string>? emptied = null;
