@@ -7,7 +7,8 @@ public partial class VQMClient
     /// <summary>
     /// Closes the gate connection without telling the service and switches automatic relogin off, a scheduled
     /// retry included. A login in progress ends (20002); with <paramref name="waitConnectingCannelled"/> this
-    /// returns once it has. The client can log in again.
+    /// returns once it has. File sends under way end with 20002, and file-gate connections that no other client
+    /// has used are closed. The client can log in again.
     /// </summary>
     public void Close(bool waitConnectingCannelled = true) => Close(true, waitConnectingCannelled);
 
@@ -80,6 +81,7 @@ public partial class VQMClient
         if (disableRelogin)
         {
             VQMControlCenter.Core.CancelRelogin(this);
+            VQMControlCenter.Core.ReleaseFileGateClients(this);
         }
         if (endSequence)
         {

@@ -9,7 +9,7 @@ internal static class AmrWbCodec
     internal const int MODE = 8;
 
     // The longest voice file decoded: beyond it the WAV text would grow without a useful bound
-    // (a one-byte "no data" frame stands for 640 bytes of samples).
+    // (a one-byte "no data" frame stands for 640 bytes of samples). The recorder's limit is held to it.
     internal const int MAX_DECODED_SECONDS = 600;
 
     private const int FRAMES_PER_SECOND = 50;

@@ -66,7 +66,11 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>
 
     public void SetLanguage(string? lang) => this.lang = lang;
 
-    /// <summary>Starts a recording of at most <paramref name="maxRecordSeconds"/> seconds; nothing for a limit of 0 or less.</summary>
+    /// <summary>
+    /// Starts a recording of at most <paramref name="maxRecordSeconds"/> seconds; nothing for a limit of 0 or less.
+    /// A limit above 600 seconds, the longest voice message a client decodes, is lowered to 600: every recording
+    /// can be read where it is received.
+    /// </summary>
     public void StartInput(int maxRecordSeconds = 60)
     {
         var listener = micPhone;
@@ -75,6 +79,7 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>
         {
             return;
         }
+        maxRecordSeconds = Math.Min(maxRecordSeconds, AmrWbCodec.MAX_DECODED_SECONDS);
         ExceptionDispatchInfo? listenerError = null;
         lock (selfLocker)
         {
@@ -115,6 +120,9 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>
     internal volatile IMicrophone? micPhone;
 
     internal Lock selfLocker { get; } = new();
+
+    /// <summary>Where the pause and focus notifications have moved the recorder.</summary>
+    internal (bool isPause, bool isFocus) NotificationFlags => (isPause, isFocus);
 
     internal bool IsRecording
     {

@@ -88,6 +88,7 @@ public partial class VQMClient
         info.remainTimeout = timeout;
         info.lastActionTimestamp = ClientEngine.GetCurrentMilliseconds();
         info.callback = callback;
+        info.fileGateRound = VQMControlCenter.Core.FileGateRound(this);
         if (FileToken((token, endpoint, errorCode) => GetFileTokenCallback(info, token, endpoint, errorCode), tokenType, targetId, timeout))
         {
             return true;

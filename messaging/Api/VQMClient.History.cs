@@ -132,6 +132,8 @@ public partial class VQMClient
     // Answer: "num", "lastid", "begin", "end", then "msgs", a list of rows
     //   [cursor int64, from int64, mtype uint8, mid int64, deleted bool, body bytes|text, attrs text, mtime int64];
     // a deleted row may end after its flag and is left out. "num" must read but the page counts its own rows.
+    // A missing key raises KeyNotFoundException, a row out of this layout InvalidCastException, a nil body
+    // ArgumentNullException, a value that does not convert the conversion's FormatException or OverflowException.
     internal static HistoryMessageResult BuildHistoryMessageResult(long toId, Answer answer, ErrorRecorder? errorRecorder)
     {
         var result = new HistoryMessageResult
@@ -213,7 +215,7 @@ public partial class VQMClient
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            errorRecorder?.RecordError("Parse file msg error. Full msg: " + body, e);
+            errorRecorder?.RecordError("Parse file msg error. Full msg: " + WireText.Quote(body), e);
         }
         var attrs = message.attrs;
         try
@@ -222,7 +224,7 @@ public partial class VQMClient
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + attrs, e);
+            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + WireText.Quote(attrs), e);
         }
     }
 }

@@ -21,11 +21,16 @@ public partial class VQMClient
         Censor = 2,
     }
 
+    /// <summary>A value outside the enumeration is refused with 200034 before the gate is looked up.</summary>
     public bool SetTranslatedLanguage(DoneDelegate callback, TranslateLanguage targetLanguage, int timeout = 0) =>
-        SetTranslatedLanguage(callback, GetTranslatedLanguage(targetLanguage), timeout);
+        IsTranslateLanguage(targetLanguage)
+            ? SetTranslatedLanguage(callback, GetTranslatedLanguage(targetLanguage), timeout)
+            : RefuseAsync(setLanguage, callback, ErrorCode.VQM_EC_INVALID_PARAMETER);
 
     public int SetTranslatedLanguage(TranslateLanguage targetLanguage, int timeout = 0) =>
-        SetTranslatedLanguage(GetTranslatedLanguage(targetLanguage), timeout);
+        IsTranslateLanguage(targetLanguage)
+            ? SetTranslatedLanguage(GetTranslatedLanguage(targetLanguage), timeout)
+            : ErrorCode.VQM_EC_INVALID_PARAMETER;
 
     public bool SetTranslatedLanguage(DoneDelegate callback, string targetLanguage, int timeout = 0) =>
         RunAsync(setLanguage, callback, setLanguage.NewQuest().Key("lang", targetLanguage), timeout);
@@ -33,19 +38,31 @@ public partial class VQMClient
     public int SetTranslatedLanguage(string targetLanguage, int timeout = 0) =>
         RunSync(setLanguage, setLanguage.NewQuest().Key("lang", targetLanguage), out _, timeout);
 
-    /// <summary>Unreadable answers give the callback the fields read before the failing one.</summary>
+    /// <summary>
+    /// Unreadable answers give the callback the fields read before the failing one. A language outside the
+    /// enumeration is refused with 200034 before the gate is looked up.
+    /// </summary>
     public bool Translate(Action<TranslatedInfo?, int> callback, string text, TranslateLanguage destinationLanguage,
         TranslateLanguage sourceLanguage = TranslateLanguage.None, TranslateType type = TranslateType.Chat,
         ProfanityType profanity = ProfanityType.Off, int timeout = 0) =>
-        Translate(callback, text, GetTranslatedLanguage(destinationLanguage), GetTranslatedLanguage(sourceLanguage), type,
-            profanity, timeout);
+        IsTranslateLanguage(destinationLanguage) && IsTranslateLanguage(sourceLanguage)
+            ? Translate(callback, text, GetTranslatedLanguage(destinationLanguage), GetTranslatedLanguage(sourceLanguage), type,
+                profanity, timeout)
+            : RefuseAsync(translate, callback, ErrorCode.VQM_EC_INVALID_PARAMETER);
 
     /// <summary>The translation only once all of it was read, else null.</summary>
     public int Translate(out TranslatedInfo? translatedinfo, string text, TranslateLanguage destinationLanguage,
         TranslateLanguage sourceLanguage = TranslateLanguage.None, TranslateType type = TranslateType.Chat,
-        ProfanityType profanity = ProfanityType.Off, int timeout = 0) =>
-        Translate(out translatedinfo, text, GetTranslatedLanguage(destinationLanguage), GetTranslatedLanguage(sourceLanguage),
+        ProfanityType profanity = ProfanityType.Off, int timeout = 0)
+    {
+        if (!IsTranslateLanguage(destinationLanguage) || !IsTranslateLanguage(sourceLanguage))
+        {
+            translatedinfo = null;
+            return ErrorCode.VQM_EC_INVALID_PARAMETER;
+        }
+        return Translate(out translatedinfo, text, GetTranslatedLanguage(destinationLanguage), GetTranslatedLanguage(sourceLanguage),
             type, profanity, timeout);
+    }
 
     public bool Translate(Action<TranslatedInfo?, int> callback, string text, string destinationLanguage,
         string sourceLanguage = "", TranslateType type = TranslateType.Chat, ProfanityType profanity = ProfanityType.Off,

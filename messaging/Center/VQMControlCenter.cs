@@ -34,10 +34,6 @@ public static class VQMControlCenter
 
     internal static void NetworkReachableChanged(bool reachable) => Core.NetworkReachableChanged(reachable);
 
-    internal static void ActiveFileGateClient(string endpoint, TCPClient client) => Core.ActiveFileGateClient(endpoint, client);
-
-    internal static TCPClient? FecthFileGateClient(string endpoint) => Core.FecthFileGateClient(endpoint);
-
     internal static VQMControlCenterCore Core => Volatile.Read(ref core);
 
     /// <summary>Puts another core in place (tests); returns the one it replaces, which is not closed.</summary>

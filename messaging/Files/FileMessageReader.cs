@@ -6,6 +6,7 @@ namespace com.zorv.vqm;
 // A received file message (types 40 to 50). The body, written by the service:
 //   {"url":..,"size":..,"surl":..}   (surl for image files), other keys ignored.
 // The attributes as the sender wrote them (FileAttributeWriter): {"vqm":{..},"custom":..}.
+// Both come from the wire: a record quotes them cut to a prefix and the length.
 internal static class FileMessageReader
 {
     /// <summary>
@@ -28,7 +29,7 @@ internal static class FileMessageReader
         }
         catch (JsonException e)
         {
-            errorRecorder?.RecordError("Parse file msg error. Full msg: " + message.stringMessage, e);
+            errorRecorder?.RecordError("Parse file msg error. Full msg: " + WireText.Quote(message.stringMessage), e);
             return;
         }
         var info = message.fileInfo ??= new FileInfo();
@@ -57,7 +58,7 @@ internal static class FileMessageReader
         }
         catch (JsonException e)
         {
-            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + text, e);
+            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + WireText.Quote(text), e);
             return;
         }
         var info = message.fileInfo ??= new FileInfo();
@@ -70,7 +71,7 @@ internal static class FileMessageReader
             }
             catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
             {
-                errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + text, e);
+                errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + WireText.Quote(text), e);
             }
         }
         if (!attrs.TryGetValue("custom", out var custom))
@@ -96,7 +97,7 @@ internal static class FileMessageReader
             return;
         }
         failure ??= new InvalidCastException("Cannot convert " + custom!.GetType().Name + " to text.");
-        errorRecorder?.RecordError("Convert user attrs to string type for file attrs error. Full attrs: " + text, failure);
+        errorRecorder?.RecordError("Convert user attrs to string type for file attrs error. Full attrs: " + WireText.Quote(text), failure);
     }
 
     // All or nothing: the fields change only once every member present has read.

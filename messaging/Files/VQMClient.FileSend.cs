@@ -6,11 +6,19 @@ namespace com.zorv.vqm;
 
 // The steps of an asynchronous file send after its token request: each step starts the next and hands on the
 // send's record; a step that ends the send reports to the game's callback once. Failures found while a new
-// file-gate connection completes are reported on the thread that ends that connect attempt.
+// file-gate connection completes are reported on the thread that ends that connect attempt. A close of this
+// client ends its sends at their next step with 20002, and closes the file-gate connections only it used.
 public partial class VQMClient
 {
+    // A host name of 255 characters, ":" and a port: no file gate is reached at a longer endpoint text, and records
+    // of connections quote it whole.
+    private const int MAX_FILE_GATE_ENDPOINT_CHARS = 261;
+
     /// <summary>Makes the client of a new file-gate connection from its endpoint text; tests map endpoints to loopback.</summary>
     internal Func<string, TCPClient> fileGateConnector = static endpoint => TCPClient.Create(endpoint, true);
+
+    /// <summary>Counts this client's closes for the file-gate cache; read and written under the control center's lock.</summary>
+    internal long fileGateRound;
 
     /// <summary>The token answer: on to a cached file-gate client, else to a new connection.</summary>
     private void GetFileTokenCallback(SendFileInfo info, string token, string endpoint, int errorCode)
@@ -19,8 +27,14 @@ public partial class VQMClient
         {
             info.token = token;
             info.endpoint = endpoint;
-            var client = VQMControlCenter.FecthFileGateClient(endpoint);
-            errorCode = client != null ? SendFileWithClient(info, client) : SendFileWithoutClient(info, originalEndpoint: true);
+            if (!VQMControlCenter.Core.TryTakeFileGateClient(endpoint, this, info.fileGateRound, out var client))
+            {
+                errorCode = CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED;
+            }
+            else
+            {
+                errorCode = client != null ? SendFileWithClient(info, client) : SendFileWithoutClient(info, originalEndpoint: true);
+            }
         }
         if (errorCode != CoreErrors.ZORV_EC_OK)
         {
@@ -28,18 +42,31 @@ public partial class VQMClient
         }
     }
 
-    /// <summary>Queues the file quest with what is left of the budget: 0, or 20003 when none is left, 20012 when refused.</summary>
+    /// <summary>
+    /// Queues the file quest with what is left of the budget: 0, or 20003 when none is left, 20012 when refused.
+    /// The send is under way on the client until its answer, or until this refuses it.
+    /// </summary>
     private int SendFileWithClient(SendFileInfo info, TCPClient client)
     {
-        UpdateTimeout(ref info.remainTimeout, ref info.lastActionTimestamp);
-        if (info.remainTimeout <= 0)
+        bool queued = false;
+        try
         {
-            return CoreErrors.ZORV_EC_CORE_TIMEOUT;
+            UpdateTimeout(ref info.remainTimeout, ref info.lastActionTimestamp);
+            if (info.remainTimeout <= 0)
+            {
+                return CoreErrors.ZORV_EC_CORE_TIMEOUT;
+            }
+            var quest = BuildSendFileQuest(out long messageId, info);
+            queued = client.SendQuest(quest, new FileSendAnswer(info, client, messageId), info.remainTimeout);
+            return queued ? CoreErrors.ZORV_EC_OK : CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
         }
-        var quest = BuildSendFileQuest(out long messageId, info);
-        return client.SendQuest(quest, new FileSendAnswer(info, client, messageId), info.remainTimeout)
-            ? CoreErrors.ZORV_EC_OK
-            : CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
+        finally
+        {
+            if (!queued)
+            {
+                VQMControlCenter.Core.EndFileGateSend(info.endpoint!, client);
+            }
+        }
     }
 
     /// <summary>
@@ -62,6 +89,10 @@ public partial class VQMClient
         {
             return CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
         }
+        if (!VQMControlCenter.Core.OpenFileGateClient(client, this, info.fileGateRound))
+        {
+            return CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED;
+        }
         client.SetConnectionConnectedDelegate((_, _, connected) => FileGateConnected(info, client, originalEndpoint, connected));
         client.AsyncConnect();
         return CoreErrors.ZORV_EC_OK;
@@ -70,13 +101,19 @@ public partial class VQMClient
     // Runs before the client counts as connected; a quest sent from here waits until the connection is up.
     private void FileGateConnected(SendFileInfo info, TCPClient client, bool originalEndpoint, bool connected)
     {
+        var center = VQMControlCenter.Core;
         int code;
         if (connected)
         {
             // A later reconnect of the cached client only carries its queued quest.
             client.SetConnectionConnectedDelegate(null);
-            VQMControlCenter.ActiveFileGateClient(info.endpoint!, client);
-            code = SendFileWithClient(info, client);
+            code = center.AdoptFileGateClient(info.endpoint!, client)
+                ? SendFileWithClient(info, client)
+                : CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED;
+        }
+        else if (!center.DropFileGateClient(client))
+        {
+            code = CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED;
         }
         else
         {
@@ -91,6 +128,10 @@ public partial class VQMClient
     /// <summary>A client of the endpoint with the client's recorder; none when the transport cannot take the text.</summary>
     private TCPClient? NewFileGateClient(string endpoint)
     {
+        if (endpoint.Length > MAX_FILE_GATE_ENDPOINT_CHARS)
+        {
+            return null;
+        }
         TCPClient client;
         try
         {
@@ -130,18 +171,23 @@ public partial class VQMClient
     /// <summary>The file answer: any normal answer is success, reported after the client is restamped in the cache.</summary>
     private sealed class FileSendAnswer(SendFileInfo info, TCPClient client, long messageId) : IAnswerCallback
     {
+        // The cache hears of the send's end before the game's callback: one that raises leaves it as a quiet one does.
         public void OnAnswer(Answer answer)
         {
             if (answer.IsException)
             {
+                VQMControlCenter.Core.EndFileGateSend(info.endpoint!, client);
                 info.callback!(0, answer.ResultCode());
                 return;
             }
-            // Before the game's callback: one that raises leaves the cache as fresh as a quiet one, and is not called again.
-            VQMControlCenter.ActiveFileGateClient(info.endpoint!, client);
+            VQMControlCenter.Core.ActiveFileGateClient(info.endpoint!, client);
             info.callback!(messageId, CoreErrors.ZORV_EC_OK);
         }
 
-        public void OnException(Answer? answer, int errorCode) => info.callback!(0, errorCode);
+        public void OnException(Answer? answer, int errorCode)
+        {
+            VQMControlCenter.Core.EndFileGateSend(info.endpoint!, client);
+            info.callback!(0, errorCode);
+        }
     }
 }

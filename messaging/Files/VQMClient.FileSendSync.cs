@@ -20,6 +20,8 @@ public partial class VQMClient
         {
             return CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
         }
+        var center = VQMControlCenter.Core;
+        long round = center.FileGateRound(this);
         long last = ClientEngine.GetCurrentMilliseconds();
         int remaining = timeout;
         int code = FileToken(out string token, out string endpoint, tokenType, targetId, timeout);
@@ -32,45 +34,58 @@ public partial class VQMClient
         {
             return CoreErrors.ZORV_EC_CORE_TIMEOUT;
         }
-        var client = VQMControlCenter.FecthFileGateClient(endpoint);
+        if (!center.TryTakeFileGateClient(endpoint, this, round, out var client))
+        {
+            return CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED;
+        }
         if (client == null)
         {
-            code = ConnectFileGate(endpoint, ref remaining, ref last, out client);
+            code = ConnectFileGate(endpoint, round, ref remaining, ref last, out client);
             if (code != CoreErrors.ZORV_EC_OK)
             {
                 return code;
             }
-            VQMControlCenter.ActiveFileGateClient(endpoint, client!);
         }
-        UpdateTimeout(ref remaining, ref last);
-        if (remaining <= 0)
+        // From here the send is under way on the client, until it ends here.
+        code = CoreErrors.ZORV_EC_CORE_TIMEOUT;
+        try
         {
-            return CoreErrors.ZORV_EC_CORE_TIMEOUT;
+            UpdateTimeout(ref remaining, ref last);
+            if (remaining <= 0)
+            {
+                return code;
+            }
+            var info = NewSendFileInfo(tokenType, targetId, mtype, fileContent, filename, fileExtension, attrs, vqmAttrs);
+            info.token = token;
+            info.endpoint = endpoint;
+            var quest = BuildSendFileQuest(out messageId, info);
+            // An error answer keeps the id in messageId.
+            code = SendSync(client!, TargetOf(tokenType).Operation, quest, ref messageId, remaining);
+            return code;
         }
-        var info = NewSendFileInfo(tokenType, targetId, mtype, fileContent, filename, fileExtension, attrs, vqmAttrs);
-        info.token = token;
-        info.endpoint = endpoint;
-        var quest = BuildSendFileQuest(out messageId, info);
-        // An error answer keeps the id in messageId.
-        code = SendSync(client!, TargetOf(tokenType).Operation, quest, ref messageId, remaining);
-        if (code == CoreErrors.ZORV_EC_OK)
+        finally
         {
-            VQMControlCenter.ActiveFileGateClient(endpoint, client!);
+            if (code == CoreErrors.ZORV_EC_OK)
+            {
+                center.ActiveFileGateClient(endpoint, client!);
+            }
+            else
+            {
+                center.EndFileGateSend(endpoint, client!);
+            }
         }
-        return code;
     }
 
-    /// <summary>A connected client of the endpoint, or of its NAT64 form when the first connection fails.</summary>
-    private int ConnectFileGate(string endpoint, ref int remaining, ref long last, out TCPClient? client)
+    /// <summary>
+    /// A connected client of the endpoint, or of its NAT64 form when the first connection fails, cached under the
+    /// token's endpoint.
+    /// </summary>
+    private int ConnectFileGate(string endpoint, long round, ref int remaining, ref long last, out TCPClient? client)
     {
-        client = NewFileGateClient(endpoint);
-        if (client == null)
+        int code = ConnectFileGateAt(endpoint, endpoint, round, out client);
+        if (code != CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION || client == null)
         {
-            return CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
-        }
-        if (client.SyncConnect())
-        {
-            return CoreErrors.ZORV_EC_OK;
+            return code;
         }
         UpdateTimeout(ref remaining, ref last);
         if (remaining <= 0)
@@ -81,7 +96,27 @@ public partial class VQMClient
         {
             return CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
         }
-        client = NewFileGateClient(ipv6 + ":" + port.ToString(CultureInfo.InvariantCulture));
-        return client != null && client.SyncConnect() ? CoreErrors.ZORV_EC_OK : CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
+        return ConnectFileGateAt(ipv6 + ":" + port.ToString(CultureInfo.InvariantCulture), endpoint, round, out client);
+    }
+
+    // One connection attempt: 0 with the client cached; 20012 when the attempt failed (with the failed client) or
+    // the endpoint cannot be taken (without one); 20002 when this client was closed meanwhile.
+    private int ConnectFileGateAt(string at, string endpoint, long round, out TCPClient? client)
+    {
+        var center = VQMControlCenter.Core;
+        client = NewFileGateClient(at);
+        if (client == null)
+        {
+            return CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION;
+        }
+        if (!center.OpenFileGateClient(client, this, round))
+        {
+            return CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED;
+        }
+        if (client.SyncConnect())
+        {
+            return center.AdoptFileGateClient(endpoint, client) ? CoreErrors.ZORV_EC_OK : CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED;
+        }
+        return center.DropFileGateClient(client) ? CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION : CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED;
     }
 }

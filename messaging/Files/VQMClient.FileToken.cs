@@ -51,10 +51,11 @@ public partial class VQMClient
         return fileTokenOperation.NewQuest().Key("cmd", target.Method).Key(target.IdKey, xid);
     }
 
-    // A nil value is as unreadable as a missing key: no send can go on without either.
+    // A nil token is as unreadable as a missing one (20009): it cannot sign the file. A nil endpoint is one the
+    // transport cannot take, as an empty one is: the send ends with 20012 when it would connect.
     private static void ReadFileToken(Answer answer, ref (string Token, string Endpoint) results)
     {
         results.Token = answer.WantString("token") ?? throw new InvalidCastException("\"token\" is nil.");
-        results.Endpoint = answer.WantString("endpoint") ?? throw new InvalidCastException("\"endpoint\" is nil.");
+        results.Endpoint = answer.WantString("endpoint") ?? "";
     }
 }

@@ -45,5 +45,8 @@ public partial class VQMClient
 
         /// <summary>The voice members of the attributes; none for a plain file.</summary>
         internal Dictionary<string, object?>? vqmAttrs;
+
+        /// <summary>The client's file-gate round when the send began: a close since then ends the send.</summary>
+        internal long fileGateRound;
     }
 }

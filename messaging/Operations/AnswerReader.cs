@@ -5,6 +5,9 @@ namespace com.zorv.vqm;
 // The answer readers: a list or map of an answer as a typed collection, every element, key and value through
 // the payload's one conversion table. The first element that does not convert raises; no partial collection
 // is returned. Required readers raise for an absent key or a nil value; optional ones treat both as absent.
+// What they raise: KeyNotFoundException for an absent key, InvalidCastException for a value of the wrong kind
+// (a nil one included), the conversion's FormatException or OverflowException for a text that is no number or a
+// number out of range, and ArgumentException for two map keys that convert to one.
 internal static class AnswerReader
 {
     internal static List<long> WantLongList(Message message, string key) => ToList(WantList(message, key), PayloadConvert.ToInt64);

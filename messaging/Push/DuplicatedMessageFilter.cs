@@ -3,6 +3,8 @@ namespace com.zorv.vqm;
 /// <summary>
 /// Tells a pushed message seen for the first time from a repeat. A message's identity is remembered until
 /// the first new message at least 1,200 seconds after its last sighting; each sighting starts its window again.
+/// The window runs on the engine's steady clock, not the wall clock: setting the system's clock back or forward
+/// neither keeps identities past their window nor lets them go early.
 /// </summary>
 public sealed class DuplicatedMessageFilter
 {
@@ -23,8 +25,12 @@ public sealed class DuplicatedMessageFilter
     private readonly Func<long> currentSeconds;
     private readonly SightingQueue midCache = new();
 
-    public DuplicatedMessageFilter() : this(ClientEngine.GetCurrentSeconds) { }
+    public DuplicatedMessageFilter() : this(ClientEngine.Clock) { }
 
+    /// <param name="clock">whose timestamps, never the wall clock, time the window</param>
+    internal DuplicatedMessageFilter(TimeProvider clock) : this(SteadySeconds(clock)) { }
+
+    /// <param name="currentSeconds">whole seconds of a clock that never goes back: the sweep relies on the order of sightings</param>
     internal DuplicatedMessageFilter(Func<long> currentSeconds)
     {
         this.currentSeconds = currentSeconds ?? throw new ArgumentNullException(nameof(currentSeconds));
@@ -65,6 +71,12 @@ public sealed class DuplicatedMessageFilter
                 return midCache.Capacity;
             }
         }
+    }
+
+    private static Func<long> SteadySeconds(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        return () => clock.GetTimestamp() / clock.TimestampFrequency;
     }
 
     private bool CheckMessageIdUnit(MessageIdUnit unit)

@@ -116,9 +116,9 @@ public sealed partial class JsonParser
             {
                 large.Add(key, value);
             }
-            catch (ArgumentException e)
+            catch (ArgumentException)
             {
-                throw DuplicateKey(e);
+                throw DuplicateKey(SameKeyError(key));
             }
         }
         else
@@ -220,11 +220,12 @@ public sealed partial class JsonParser
     }
 
     private InvalidJsonException DuplicateKey(Exception mapError) =>
-        new("Json Parser: reduplicated key: \"" + key + "\", offset " + idx, mapError);
+        new("Json Parser: reduplicated key: \"" + WireText.Quote(key) + "\", offset " + idx, mapError);
 
-    // The map's own error for a second insertion of the key.
+    // The map's own error for a second insertion of the key, which quotes the key as records do.
     private static ArgumentException SameKeyError(string key)
     {
+        key = WireText.Quote(key);
         var probe = new Dictionary<string, object?> { [key] = null };
         try
         {

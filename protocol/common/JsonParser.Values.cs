@@ -233,7 +233,8 @@ public sealed partial class JsonParser
         1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
     ];
 
-    // The platform's own error for the run, kept as the inner error.
+    // The platform's own error for the run, kept as the inner error; a format error in the platform's words, but
+    // quoting the run as records do.
     private InvalidJsonException InvalidNumber(ReadOnlySpan<char> run)
     {
         Exception conversionError;
@@ -247,14 +248,21 @@ public sealed partial class JsonParser
             {
                 ulong.Parse(run, NumberStyles.AllowLeadingSign, NumberFormatInfo.InvariantInfo);
             }
-            conversionError = new FormatException("The input string '" + run.ToString() + "' was not in a correct format.");
+            conversionError = NotInFormat(run);
         }
-        catch (Exception e) when (e is FormatException or OverflowException)
+        catch (FormatException)
+        {
+            conversionError = NotInFormat(run);
+        }
+        catch (OverflowException e)
         {
             conversionError = e;
         }
         return new InvalidJsonException("Json Parser: content error. Invalid number. Offset " + idx, conversionError);
     }
+
+    private static FormatException NotInFormat(ReadOnlySpan<char> run) =>
+        new("The input string '" + WireText.Quote(run) + "' was not in a correct format.");
 
     private static object Box(long value) =>
         value is >= SMALL_INT_MIN and <= SMALL_INT_MAX ? smallInts[value - SMALL_INT_MIN] : value;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using com.zorv.common;
 
 namespace com.zorv.proto;
 
@@ -86,16 +87,29 @@ public static class PayloadConvert
                     throw OutOfRange(value, target);
                 return (long)m;
             case string text:
-                // The platform's parser also takes trailing NUL characters; a decimal integer has none.
-                if (text.Contains('\0'))
-                    throw new FormatException("Text \"" + text + "\" is not a decimal integer.");
-                result = long.Parse(text, INTEGER_TEXT, CultureInfo.InvariantCulture);
+                result = ParseInteger(text);
                 break;
             default: throw CannotConvert(value, target);
         }
         if (result < min || result > max)
             throw OutOfRange(value, target);
         return result;
+    }
+
+    // The platform's parser also takes trailing NUL characters; a decimal integer has none. Its own format error
+    // quotes the whole text, which comes from the wire: this one quotes it as records do.
+    private static long ParseInteger(string text)
+    {
+        if (text.Contains('\0'))
+            throw new FormatException("Text \"" + WireText.Quote(text) + "\" is not a decimal integer.");
+        try
+        {
+            return long.Parse(text, INTEGER_TEXT, CultureInfo.InvariantCulture);
+        }
+        catch (FormatException)
+        {
+            throw new FormatException("The input string '" + WireText.Quote(text) + "' was not in a correct format.");
+        }
     }
 
     private static long RoundToInteger(double value, long min, long max, object boxed, string target)
@@ -114,11 +128,11 @@ public static class PayloadConvert
             return true;
         if (trimmed.Equals("False", StringComparison.OrdinalIgnoreCase))
             return false;
-        throw new FormatException("Text \"" + text + "\" is not \"True\" or \"False\".");
+        throw new FormatException("Text \"" + WireText.Quote(text) + "\" is not \"True\" or \"False\".");
     }
 
     private static OverflowException OutOfRange(object value, string target) =>
-        new("Value " + ToText(value) + " is out of the range of " + target + ".");
+        new("Value " + WireText.Quote(ToText(value)) + " is out of the range of " + target + ".");
 
     private static InvalidCastException CannotConvert(object? value, string target) =>
         new("Cannot convert " + (value is null ? "null" : value.GetType().Name) + " to " + target + ".");

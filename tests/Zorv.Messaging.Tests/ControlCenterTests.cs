@@ -113,9 +113,14 @@ public class ControlCenterTests
         using var rig = new Rig();
         var first = TCPClient.Create("127.0.0.1:1", false);
         var second = TCPClient.Create("127.0.0.1:1", false);
-        rig.Center.RegisterSession(1, NewClient());
-        rig.Center.ActiveFileGateClient("f:1", first);
-        rig.Center.ActiveFileGateClient("f:1", second);
+        var user = NewClient();
+        rig.Center.RegisterSession(1, user);
+        foreach (var connected in new[] { first, second })
+        {
+            Assert.True(rig.Center.OpenFileGateClient(connected, user, rig.Center.FileGateRound(user)));
+            Assert.True(rig.Center.AdoptFileGateClient("f:1", connected));
+            rig.Center.ActiveFileGateClient("f:1", connected);
+        }
         Assert.Same(first, rig.Center.FecthFileGateClient("f:1"));
         Assert.Null(rig.Center.FecthFileGateClient("f:2"));
         for (int i = 0; i < 149; i++)

@@ -194,7 +194,8 @@ public class FileAttributesTests
         var recorder = new Recorder();
         var message = Received(50, "{}", deep);
         VQMClient.BuildFileInfo(message, recorder);
-        Assert.Equal(["Parse file attrs error. Full attrs: " + deep], recorder.Messages);
+        // The record quotes the peer's text cut to its first 256 characters and its length.
+        Assert.Equal(["Parse file attrs error. Full attrs: " + deep[..256] + "... (" + deep.Length + " characters)"], recorder.Messages);
         Assert.Same(deep, message.attrs);
 
         // The deepest custom the reader takes is written back whole.

@@ -136,10 +136,11 @@ public class MicrophoneTests
         Assert.Equal(0f, AudioClip.Create("empty", 0, 1, 16000).Length);
     }
 
-    [Fact]
-    public void The_machine_devices_are_listed_by_name_or_not_at_all()
+    [CaptureDeviceFact]
+    public void The_machine_devices_are_listed_by_name()
     {
         var listed = new EngineCore(new ManualClock()).Microphone.Devices;
+        Assert.NotEmpty(listed);
         Assert.All(listed, name => Assert.False(string.IsNullOrEmpty(name)));
     }
 }

@@ -14,13 +14,18 @@ internal sealed class RecorderRig : IDisposable
     private readonly ClientEngineCore client;
     private readonly ClientEngineCore previous;
 
-    public RecorderRig(float[]? signal = null, bool withDevice = true)
+    /// <param name="engine">the client engine's settings (its task pool); none: the defaults</param>
+    public RecorderRig(float[]? signal = null, bool withDevice = true, Config? engine = null)
     {
         Clock = new ManualClock(DateTimeOffset.UnixEpoch.AddSeconds(1_000_000));
         Core = new EngineCore(Clock);
         Signal = signal ?? Signals.Speech(16000 * 6);
         Core.Microphone.UseDevices(withDevice ? [SignalMicrophone.FromSamples(Core, "file", Signal)] : []);
         client = new ClientEngineCore(Clock, () => Core);
+        if (engine != null)
+        {
+            client.Init(engine);
+        }
         previous = ClientEngine.ReplaceCore(client);
         Recorder = Core.CreateSceneObject("AudioRecorder").AddComponent<AudioRecorder>();
         Recorder.Init("en", null, Listener);

@@ -1,3 +1,4 @@
+using com.zorv;
 using com.zorv.vqm;
 
 namespace Zorv.Voice.Tests;
@@ -111,6 +112,20 @@ public class RecorderTests
         Assert.False(rig.Core.Microphone.IsRecording(null));
     }
 
+    [Theory]
+    [InlineData(599, 599)]
+    [InlineData(600, 600)]
+    [InlineData(601, 600)]
+    [InlineData(int.MaxValue, 600)]
+    public void A_limit_above_the_longest_voice_message_a_client_reads_is_lowered_to_it(int limit, int kept)
+    {
+        // The decoder takes 600 seconds and no more (see the codec's tests): nothing recorded is longer.
+        using var rig = new RecorderRig();
+        rig.Recorder.StartInput(limit);
+        Assert.Equal(kept, rig.Recorder.maxRecordSeconds);
+        Assert.Equal(kept, rig.Recorder.clipRecord!.Length);
+    }
+
     [Fact]
     public void Without_a_capture_device_the_recorder_never_starts()
     {
@@ -210,6 +225,62 @@ public class RecorderTests
         Assert.Equal(2, rig.Listener.Ends);
         rig.DrainTasks();
         Assert.Equal(0, rig.Listener.Records);
+    }
+
+    // Notifications that lead from the enabled state to the start, the one notification, the flags after it, and
+    // whether it cancelled the recording started before it.
+    public static TheoryData<string, char, (bool isPause, bool isFocus), bool> FlagTable => new()
+    {
+        { "", 'p', (true, false), true },
+        { "", 'f', (false, false), false },
+        { "p", 'p', (true, true), false },
+        { "p", 'f', (true, true), false },
+        { "pp", 'p', (true, true), false },
+        { "pp", 'f', (false, false), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlagTable))]
+    public void Each_pause_or_focus_notification_moves_the_flags_along_the_table(string before, char notification,
+        (bool isPause, bool isFocus) after, bool cancels)
+    {
+        using var rig = new RecorderRig();
+        void Notify(char which)
+        {
+            // The engine notifies on changes only: each change is one notification, whichever way it goes.
+            if (which == 'p')
+            {
+                rig.Core.SetPaused(!rig.Core.IsPaused);
+            }
+            else
+            {
+                rig.Core.SetFocus(!rig.Core.HasFocus);
+            }
+        }
+        foreach (char which in before)
+        {
+            Notify(which);
+        }
+        rig.Recorder.StartInput();
+        Notify(notification);
+        Assert.Equal(after, rig.Recorder.NotificationFlags);
+        Assert.Equal(!cancels, rig.Recorder.IsRecording);
+    }
+
+    [Fact]
+    public void The_voice_data_takes_the_language_set_when_it_is_made_not_when_the_recording_finished()
+    {
+        var onePool = new Config { taskThreadPoolConfig = new() { initThreadCount = 1, perfectThreadCount = 1, maxThreadCount = 1 } };
+        using var rig = new RecorderRig(engine: onePool);
+        using var worker = new ManualResetEventSlim(false);
+        Assert.True(ClientEngine.RunTask(() => worker.Wait(Bound.Wait)));
+        rig.Recorder.StartInput();
+        rig.Frames(5, 0.1);
+        rig.Recorder.FinishInput();
+        // The conversion waits behind the busy worker; the game changes the language meanwhile.
+        rig.Recorder.SetLanguage("de");
+        worker.Set();
+        Assert.Equal("de", rig.Listener.Next().Language);
     }
 
     [Fact]

@@ -119,4 +119,30 @@ public sealed class FailurePathTests : IDisposable
         // A peer category on the same client is refused for the missing gate instead.
         Assert.Equal(CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION, fixture.client.AddDevicePushOption(MessageCategory.P2PMessage, 1));
     }
+
+    public static TheoryData<TranslateLanguage> ForeignLanguages => [(TranslateLanguage)23, (TranslateLanguage)(-1), (TranslateLanguage)int.MaxValue];
+
+    [Theory]
+    [MemberData(nameof(ForeignLanguages))]
+    public void A_language_outside_the_enumeration_is_refused_before_the_gate(TranslateLanguage language)
+    {
+        const int REFUSED = com.zorv.vqm.ErrorCode.VQM_EC_INVALID_PARAMETER;
+        fixture = new PeerClient(login: false);
+        var client = fixture.client;
+        Assert.Throws<ArgumentOutOfRangeException>(() => VQMClient.GetTranslatedLanguage(language));
+        Assert.Equal(REFUSED, client.SetTranslatedLanguage(language));
+        Assert.Equal(REFUSED, client.Translate(out var info, "x", language));
+        Assert.Null(info);
+        Assert.Equal(REFUSED, client.Translate(out info, "x", TranslateLanguage.en, language));
+
+        VQMConfig.triggerCallbackIfAsyncMethodReturnFalse = true;
+        var set = new TaskCompletionSource<int>();
+        Assert.False(client.SetTranslatedLanguage(set.SetResult, language));
+        Assert.Equal(REFUSED, Bound.Result(set.Task));
+        var translated = new TaskCompletionSource<(TranslatedInfo?, int)>();
+        Assert.False(client.Translate((t, e) => translated.SetResult((t, e)), "x", TranslateLanguage.en, language));
+        Assert.Equal((null, REFUSED), Bound.Result(translated.Task));
+        // A member on the same client is refused for the missing gate instead.
+        Assert.Equal(CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION, client.SetTranslatedLanguage(TranslateLanguage.en));
+    }
 }

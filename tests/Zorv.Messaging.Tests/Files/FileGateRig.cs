@@ -14,7 +14,7 @@ namespace Zorv.Messaging.Tests.Files;
 /// control center over a manual clock. New file-gate connections go through a connector that records the
 /// endpoint text it was given and connects to the loopback endpoint that the test maps it to.
 /// </summary>
-internal sealed class FileGateRig : IDisposable
+internal sealed class FileGateRig : IDisposable, IRpcObserver
 {
     public const long PID = 1017;
     public const long UID = 7;
@@ -22,7 +22,10 @@ internal sealed class FileGateRig : IDisposable
 
     private readonly Rig rig = new();
     private readonly ConcurrentQueue<Quest> quests = new();
+    private readonly object questAdded = new();
     private readonly ConcurrentQueue<string> connected = new();
+    private readonly ConcurrentQueue<VQMClient> clients = new();
+    private readonly SemaphoreSlim enginePasses = new(0);
 
     public FileGateRig()
     {
@@ -32,12 +35,19 @@ internal sealed class FileGateRig : IDisposable
         Peer.Handle("filetoken", (connection, quest) => Reply(connection, quest, TokenAnswer));
         foreach (var method in new[] { "sendfile", "sendgroupfile", "sendroomfile" })
         {
-            Peer.Handle(method, (connection, quest) => Reply(connection, quest, FileAnswer));
+            Peer.Handle(method, (connection, quest) =>
+            {
+                if (FileGate is { } misbehaving)
+                {
+                    Received(quest);
+                    misbehaving(connection, quest);
+                    return;
+                }
+                Reply(connection, quest, FileAnswer);
+            });
         }
-        Client = new VQMClient(Peer.Endpoint, PID, UID, null, autoRelogin: false) { ErrorRecorder = Recorder };
-        Client.fileGateConnector = Connect;
-        Assert.Equal(0, Client.LoginWithin(out bool ok, "login-token"));
-        Assert.True(ok);
+        Client = NewClient(UID);
+        rig.Engine.observer = this;
     }
 
     public LoopbackPeer Peer { get; } = LoopbackPeer.Start();
@@ -55,6 +65,9 @@ internal sealed class FileGateRig : IDisposable
 
     /// <summary>How the peer answers the file quests.</summary>
     public Func<Quest, Answer?> FileAnswer { get; set; }
+
+    /// <summary>A file gate that misbehaves: takes the file quests in place of <see cref="FileAnswer"/>.</summary>
+    public PeerHandler? FileGate { get; set; }
 
     /// <summary>Where the connector really connects for an endpoint text; texts not listed connect as they are.</summary>
     public Dictionary<string, string> Map { get; } = new(StringComparer.Ordinal);
@@ -81,22 +94,74 @@ internal sealed class FileGateRig : IDisposable
         return "127.0.0.1:" + port;
     }
 
+    /// <summary>The peer's connections other than the gates of the logged-in clients: the file-gate connections, in accept order.</summary>
+    public PeerConnection[] FileGateConnections => [.. Peer.Connections.Skip(clients.Count)];
+
+    /// <summary>Another client of this rig, logged in.</summary>
+    public VQMClient NewClient(long uid)
+    {
+        var client = new VQMClient(Peer.Endpoint, PID, uid, null, autoRelogin: false) { ErrorRecorder = Recorder };
+        client.fileGateConnector = Connect;
+        clients.Enqueue(client);
+        Assert.Equal(0, client.LoginWithin(out bool ok, "login-token"));
+        Assert.True(ok);
+        return client;
+    }
+
+    /// <summary>Waits until the peer has received this many token and file quests.</summary>
+    public void WaitForQuests(int count)
+    {
+        var deadline = DateTime.UtcNow + Bound.Wait;
+        lock (questAdded)
+        {
+            while (quests.Count < count)
+            {
+                var left = deadline - DateTime.UtcNow;
+                Assert.True(left > TimeSpan.Zero && Monitor.Wait(questAdded, left), "only " + quests.Count + " of " + count + " quests came");
+            }
+        }
+    }
+
+    /// <summary>Moves the clock one second and waits for the control center's pass.</summary>
+    public void CenterPass() => rig.CenterPass();
+
+    /// <summary>Moves the clock one second and waits for the engine's pass (answer time-outs).</summary>
+    public void EngineSecond()
+    {
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(enginePasses.Wait(Bound.Wait), "no engine pass");
+    }
+
+    void IRpcObserver.RoutinePassed() => enginePasses.Release();
+
     /// <summary>Runs what the task pool has queued, then stops it: no callback of the client can still come.</summary>
     public void Drain() => rig.Engine.Close();
 
     public void Dispose()
     {
-        Client.Close();
+        foreach (var client in clients)
+        {
+            client.Close();
+        }
         rig.Dispose();
         Peer.Dispose();
     }
 
     private void Reply(PeerConnection connection, Quest quest, Func<Quest, Answer?> answerer)
     {
-        quests.Enqueue(quest);
+        Received(quest);
         if (answerer(quest) is { } answer)
         {
             connection.SendAnswer(answer);
+        }
+    }
+
+    private void Received(Quest quest)
+    {
+        quests.Enqueue(quest);
+        lock (questAdded)
+        {
+            Monitor.PulseAll(questAdded);
         }
     }
 

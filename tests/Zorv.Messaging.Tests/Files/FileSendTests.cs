@@ -124,7 +124,9 @@ public sealed class FileSendTests : IDisposable
             table.Add("nil token", sync, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE);
             table.Add("no endpoint", sync, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE);
             table.Add("map endpoint", sync, CoreErrors.ZORV_EC_CORE_INVALID_PACKAGE);
+            table.Add("nil endpoint", sync, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
             table.Add("empty endpoint", sync, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
+            table.Add("endpoint of 1.9 million characters", sync, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
             table.Add("endpoint without colon", sync, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
             table.Add("port not a number", sync, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
             table.Add("port too large", sync, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION);
@@ -141,7 +143,9 @@ public sealed class FileSendTests : IDisposable
         "nil token" => Answers.Ok(quest, ("token", null), ("endpoint", "127.0.0.1:1")),
         "no endpoint" => Answers.Ok(quest, ("token", "t")),
         "map endpoint" => Answers.Ok(quest, ("token", "t"), ("endpoint", new Dictionary<object, object?> { ["a"] = 1 })),
+        "nil endpoint" => Answers.Ok(quest, ("token", "t"), ("endpoint", null)),
         "empty endpoint" => Answers.Ok(quest, ("token", "t"), ("endpoint", "")),
+        "endpoint of 1.9 million characters" => Answers.Ok(quest, ("token", "t"), ("endpoint", new string('a', 1_900_000) + ":9000")),
         "endpoint without colon" => Answers.Ok(quest, ("token", "t"), ("endpoint", "files.example")),
         "port not a number" => Answers.Ok(quest, ("token", "t"), ("endpoint", "127.0.0.1:abc")),
         "port too large" => Answers.Ok(quest, ("token", "t"), ("endpoint", "127.0.0.1:99999")),
@@ -158,6 +162,8 @@ public sealed class FileSendTests : IDisposable
         rig.Drain();
         Assert.Equal(sync ? 0 : 1, outcomes.Calls.Length);
         Assert.Equal(["filetoken"], rig.Quests.Select(q => q.Method));
+        // What the client records about the answer quotes none of its texts whole.
+        Assert.True(rig.Recorder.Texts.Sum(t => t.Length) < 10_000);
     }
 
     [Theory]
@@ -171,16 +177,90 @@ public sealed class FileSendTests : IDisposable
         Assert.Equal(sync ? 0 : 1, outcomes.Calls.Length);
     }
 
-    [Theory]
-    [InlineData(false, 3, CoreErrors.ZORV_EC_CORE_TIMEOUT)]
-    [InlineData(true, 3, CoreErrors.ZORV_EC_CORE_TIMEOUT)]
-    [InlineData(false, 4, 0)]
-    [InlineData(true, 4, 0)]
-    public void Time_spent_connecting_is_charged_to_the_one_budget(bool sync, int timeout, int expected)
+    public static TheoryData<bool, int, int, int, int> BudgetSteps()
     {
-        rig.BeforeConnect = () => rig.Clock.Advance(TimeSpan.FromSeconds(3));
+        var table = new TheoryData<bool, int, int, int, int>();
+        foreach (bool sync in new[] { false, true })
+        {
+            // Seconds the token answer takes, seconds the connection takes, the budget, the outcome.
+            table.Add(sync, 0, 3, 3, CoreErrors.ZORV_EC_CORE_TIMEOUT);
+            table.Add(sync, 0, 3, 4, 0);
+            // Each step is charged once: 2 + 2 seconds of 5 leave one for the file quest.
+            table.Add(sync, 2, 2, 4, CoreErrors.ZORV_EC_CORE_TIMEOUT);
+            table.Add(sync, 2, 2, 5, 0);
+        }
+        return table;
+    }
+
+    [Theory]
+    [MemberData(nameof(BudgetSteps))]
+    public void Time_spent_on_the_token_and_the_connection_is_charged_to_the_one_budget_once(bool sync, int tokenSeconds,
+        int connectSeconds, int timeout, int expected)
+    {
+        rig.TokenAnswer = quest =>
+        {
+            rig.Clock.Advance(TimeSpan.FromSeconds(tokenSeconds));
+            return Answers.Ok(quest, ("token", FileGateRig.TOKEN), ("endpoint", rig.Peer.Endpoint));
+        };
+        rig.BeforeConnect = () => rig.Clock.Advance(TimeSpan.FromSeconds(connectSeconds));
         Assert.Equal(expected, new FileSend(Target.User, Voice: false, sync) { Timeout = timeout }.Run(rig.Client).Code);
         Assert.Equal(expected == 0 ? 2 : 1, rig.Quests.Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(BothForms))]
+    public void The_file_quest_waits_only_for_what_is_left_of_the_budget(bool sync)
+    {
+        using var tokenHeld = new ManualResetEventSlim(false);
+        rig.TokenAnswer = quest =>
+        {
+            Assert.True(tokenHeld.Wait(Bound.Wait));
+            return Answers.Ok(quest, ("token", FileGateRig.TOKEN), ("endpoint", rig.Peer.Endpoint));
+        };
+        rig.FileAnswer = _ => null;
+        var send = new FileSend(Target.User, Voice: false, sync) { Timeout = 10 };
+        var outcomes = new Outcomes();
+        var sent = Task.Run(() => send.Run(rig.Client, outcomes));
+        rig.WaitForQuests(1);
+        for (int i = 0; i < 3; i++)
+        {
+            rig.EngineSecond();
+        }
+        tokenHeld.Set();
+        rig.WaitForQuests(2);
+        // 7 of the 10 seconds are left when the file quest goes: it has not timed out 6 seconds later, and has 3 seconds after that.
+        for (int i = 0; i < 6; i++)
+        {
+            rig.EngineSecond();
+        }
+        Assert.False(sent.IsCompleted);
+        Assert.Empty(outcomes.Calls);
+        for (int i = 0; i < 3; i++)
+        {
+            rig.EngineSecond();
+        }
+        var (id, code) = Bound.Result(sent);
+        Assert.Equal((0L, CoreErrors.ZORV_EC_CORE_TIMEOUT), (sync ? 0 : id, code));
+    }
+
+    [Theory]
+    [MemberData(nameof(BothForms))]
+    public void A_cached_client_that_reconnects_carries_only_the_new_file_and_each_callback_comes_once(bool sync)
+    {
+        var first = new Outcomes();
+        Assert.Equal(0, new FileSend(Target.User, Voice: false, sync).Run(rig.Client, first).Code);
+        var cached = rig.Center.FecthFileGateClient(rig.Peer.Endpoint)!;
+        rig.FileGateConnections.Single().Close();
+        Assert.True(SpinWait.SpinUntil(() => !cached.IsConnected(), Bound.Wait));
+
+        var second = new Outcomes();
+        Assert.Equal(0, new FileSend(Target.Group, Voice: true, sync).Run(rig.Client, second).Code);
+        rig.Drain();
+        Assert.Equal(["filetoken", "sendfile", "filetoken", "sendgroupfile"], rig.Quests.Select(q => q.Method));
+        Assert.Equal(sync ? 0 : 1, first.Calls.Length);
+        Assert.Equal(sync ? 0 : 1, second.Calls.Length);
+        Assert.Equal([rig.Peer.Endpoint], rig.Connected);
+        Assert.Equal(2, rig.FileGateConnections.Length);
     }
 
     [Theory]
@@ -251,6 +331,17 @@ public sealed class FileSendTests : IDisposable
         // Within the holding time the next send takes the cached client: no connection, no retry.
         Assert.Equal(0, send.Run(rig.Client).Code);
         Assert.Equal(2, rig.Connected.Length);
+    }
+
+    [Fact]
+    public void The_synchronous_nat64_retry_is_not_made_once_the_budget_is_used_up()
+    {
+        TokenFor("10.0.0.7:9000");
+        rig.Map["10.0.0.7:9000"] = FileGateRig.RefusedEndpoint();
+        rig.Map["64:ff9b::a00:7:9000"] = rig.Peer.Endpoint;
+        rig.BeforeConnect = () => rig.Clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.Equal(CoreErrors.ZORV_EC_CORE_TIMEOUT, new FileSend(Target.User, Voice: false, Sync: true) { Timeout = 3 }.RunSync(rig.Client, out _));
+        Assert.Equal(["10.0.0.7:9000"], rig.Connected);
     }
 
     public static TheoryData<string, bool> FailedConnections()

@@ -1,5 +1,6 @@
 using com.zorv.proto;
 using com.zorv.vqm;
+using Zorv.Messaging.Tests.Files;
 
 namespace Zorv.Messaging.Tests.History;
 
@@ -51,28 +52,28 @@ public class HistoryResultTests
         Assert.Empty(empty.messages!);
     }
 
-    public static TheoryData<string, object?> Unreadable => new()
+    public static TheoryData<string, object?, Type> Unreadable => new()
     {
-        { "row of 4 values", new List<object?> { new List<object?> { 1L, 5L, (byte)30, 10L } } },
-        { "row of 6 values, not deleted", new List<object?> { new List<object?> { 1L, 5L, (byte)30, 10L, false, "a" } } },
-        { "nil body", new List<object?> { Row(1, null) } },
-        { "row not a list", new List<object?> { "row" } },
-        { "msgs not a list", "rows" },
-        { "cursor not a number", new List<object?> { new List<object?> { "x", 5L, (byte)30, 10L, false, "a", "", 1L } } },
+        { "row of 4 values", new List<object?> { new List<object?> { 1L, 5L, (byte)30, 10L } }, typeof(InvalidCastException) },
+        { "row of 6 values, not deleted", new List<object?> { new List<object?> { 1L, 5L, (byte)30, 10L, false, "a" } }, typeof(InvalidCastException) },
+        { "nil body", new List<object?> { Row(1, null) }, typeof(ArgumentNullException) },
+        { "row not a list", new List<object?> { "row" }, typeof(InvalidCastException) },
+        { "msgs not a list", "rows", typeof(InvalidCastException) },
+        { "cursor not a number", new List<object?> { new List<object?> { "x", 5L, (byte)30, 10L, false, "a", "", 1L } }, typeof(FormatException) },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void A_row_that_breaks_the_service_layout_makes_the_page_unreadable(string why, object? msgs)
+    public void A_row_that_breaks_the_service_layout_makes_the_page_unreadable(string why, object? msgs, Type error)
     {
         _ = why;
-        Assert.ThrowsAny<Exception>(() => VQMClient.BuildHistoryMessageResult(GROUP, PageWith(msgs), null));
+        Assert.Throws(error, () => VQMClient.BuildHistoryMessageResult(GROUP, PageWith(msgs), null));
     }
 
     [Fact]
     public void A_missing_key_makes_the_page_unreadable()
     {
-        Assert.ThrowsAny<Exception>(() => VQMClient.BuildHistoryMessageResult(GROUP, PageWith(new List<object?>(), withEnd: false), null));
+        Assert.Throws<KeyNotFoundException>(() => VQMClient.BuildHistoryMessageResult(GROUP, PageWith(new List<object?>(), withEnd: false), null));
     }
 
     [Fact]
@@ -111,6 +112,16 @@ public class HistoryResultTests
                 break;
         }
         Assert.Equal("after", result.messages[1].stringMessage);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFileTexts.Table), MemberType = typeof(HostileFileTexts))]
+    public void A_file_row_that_does_not_read_is_recorded_with_its_texts_cut(string _, string body, string attrs)
+    {
+        var recorder = new Recorder();
+        var rows = Enumerable.Range(1, 10).Select(i => Row(i, body, 41, attrs)).ToArray();
+        Assert.Equal(10, VQMClient.BuildHistoryMessageResult(GROUP, Page(rows), recorder).count);
+        Assert.InRange(recorder.Texts.Sum(t => t.Length), 1, 10 * HostileFileTexts.RECORDED_PER_MESSAGE);
     }
 
     [Fact]

@@ -49,29 +49,30 @@ public sealed class AnswerReaderTests
         Assert.Equal(new Dictionary<long, string?> { [1] = "2", [3] = "4" }, VQMClient.WantLongStringDictionary(With(map), "k"));
     }
 
-    public static TheoryData<string, Func<Message, object>, Message> Unreadable => new()
+    public static TheoryData<string, Func<Message, object>, Message, Type> Unreadable => new()
     {
-        { "required list absent", m => VQMClient.WantLongList(m, "k"), absent },
-        { "required list nil", m => VQMClient.WantLongHashSet(m, "k"), With(null) },
-        { "list is a map", m => VQMClient.WantLongList(m, "k"), With(new Dictionary<object, object?>()) },
-        { "text that is no number", m => VQMClient.WantLongList(m, "k"), With(L(1, "x")) },
-        { "nil element", m => VQMClient.WantLongList(m, "k"), With(L(1, null)) },
-        { "out of int32", m => VQMClient.GetIntList(m, "k")!, With(L(1L << 40)) },
-        { "bytes element as text", m => VQMClient.GetStringList(m, "k")!, With(L(new byte[] { 1 })) },
-        { "optional value of the wrong kind", m => VQMClient.GetLongHashSet(m, "k"), With("1,2") },
-        { "map absent", m => VQMClient.WantStringDictionary(m, "k"), absent },
-        { "map is a list", m => VQMClient.WantLongIntDictionary(m, "k"), With(L(1)) },
-        { "integer and text key 7", m => VQMClient.WantLongIntDictionary(m, "k"), With(new Dictionary<object, object?> { [7] = 1, ["7"] = 2 }) },
-        { "same keys read as text", m => VQMClient.WantStringDictionary(m, "k"), With(new Dictionary<object, object?> { [7] = "a", ["7"] = "b" }) },
-        { "value out of uint8", m => VQMClient.WantLongByteHashSetDictionary(m, "k"), With(new Dictionary<object, object?> { [1] = L(256) }) },
-        { "set value not a list", m => VQMClient.WantLongByteHashSetDictionary(m, "k"), With(new Dictionary<object, object?> { [1] = 3 }) },
-        { "map value bytes", m => VQMClient.WantLongStringDictionary(m, "k"), With(new Dictionary<object, object?> { [1] = new byte[] { 1 } }) },
+        { "required list absent", m => VQMClient.WantLongList(m, "k"), absent, typeof(KeyNotFoundException) },
+        { "required list nil", m => VQMClient.WantLongHashSet(m, "k"), With(null), typeof(InvalidCastException) },
+        { "list is a map", m => VQMClient.WantLongList(m, "k"), With(new Dictionary<object, object?>()), typeof(InvalidCastException) },
+        { "text that is no number", m => VQMClient.WantLongList(m, "k"), With(L(1, "x")), typeof(FormatException) },
+        { "nil element", m => VQMClient.WantLongList(m, "k"), With(L(1, null)), typeof(InvalidCastException) },
+        { "out of int32", m => VQMClient.GetIntList(m, "k")!, With(L(1L << 40)), typeof(OverflowException) },
+        { "bytes element as text", m => VQMClient.GetStringList(m, "k")!, With(L(new byte[] { 1 })), typeof(InvalidCastException) },
+        { "optional value of the wrong kind", m => VQMClient.GetLongHashSet(m, "k"), With("1,2"), typeof(InvalidCastException) },
+        { "map absent", m => VQMClient.WantStringDictionary(m, "k"), absent, typeof(KeyNotFoundException) },
+        { "map is a list", m => VQMClient.WantLongIntDictionary(m, "k"), With(L(1)), typeof(InvalidCastException) },
+        { "integer and text key 7", m => VQMClient.WantLongIntDictionary(m, "k"), With(new Dictionary<object, object?> { [7] = 1, ["7"] = 2 }), typeof(ArgumentException) },
+        { "same keys read as text", m => VQMClient.WantStringDictionary(m, "k"), With(new Dictionary<object, object?> { [7] = "a", ["7"] = "b" }), typeof(ArgumentException) },
+        { "value out of uint8", m => VQMClient.WantLongByteHashSetDictionary(m, "k"), With(new Dictionary<object, object?> { [1] = L(256) }), typeof(OverflowException) },
+        { "set value not a list", m => VQMClient.WantLongByteHashSetDictionary(m, "k"), With(new Dictionary<object, object?> { [1] = 3 }), typeof(InvalidCastException) },
+        { "map value bytes", m => VQMClient.WantLongStringDictionary(m, "k"), With(new Dictionary<object, object?> { [1] = new byte[] { 1 } }), typeof(InvalidCastException) },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void An_unreadable_value_raises_and_returns_nothing(string _, Func<Message, object> read, Message message) =>
-        Assert.ThrowsAny<Exception>(() => read(message));
+    public void An_unreadable_value_raises_its_documented_error_and_returns_nothing(string _, Func<Message, object> read, Message message,
+        Type error) =>
+        Assert.Throws(error, () => read(message));
 
     [Fact]
     public void CheckBinaryType_is_true_only_for_bytes_and_raises_for_nil()

@@ -1,3 +1,4 @@
+using com.zorv;
 using com.zorv.vqm;
 
 namespace Zorv.Messaging.Tests.Push;
@@ -123,5 +124,85 @@ public sealed class DuplicatedMessageFilterTests
             Assert.False(filter.CheckP2PMessage(6, i));
         }
         Assert.True(filter.CheckRoomMessage(3, 1, 0));
+    }
+
+    /// <summary>A filter made the way a client makes it, on an engine whose wall clock the test sets at will.</summary>
+    private static DuplicatedMessageFilter OnEngineOf(SteppingClock clock)
+    {
+        var previous = ClientEngine.ReplaceCore(new ClientEngineCore(clock, static () => null));
+        try
+        {
+            return new DuplicatedMessageFilter();
+        }
+        finally
+        {
+            ClientEngine.ReplaceCore(previous);
+        }
+    }
+
+    [Theory]
+    // Back: the wall clock would keep the identity another hour. Forward: it would call it 3,610 s old.
+    [InlineData(-3600, 0, false)]
+    [InlineData(-3600, 1190, true)]
+    [InlineData(3600, 0, false)]
+    [InlineData(3600, 1190, true)]
+    public void A_step_of_the_system_clock_neither_keeps_nor_drops_an_identity_before_its_window_ends(int step, int passed,
+        bool delivered)
+    {
+        var clock = new SteppingClock();
+        var stepped = OnEngineOf(clock);
+        Assert.True(stepped.CheckP2PMessage(7, 100));
+        clock.Pass(10);
+        clock.Step(step);
+        clock.Pass(passed);
+        Assert.True(stepped.CheckP2PMessage(8, 1)); // a new message sweeps
+        Assert.Equal(delivered, stepped.CheckP2PMessage(7, 100));
+    }
+
+    [Theory]
+    [InlineData(-3600)]
+    [InlineData(3600)]
+    public void One_message_a_second_for_an_hour_after_a_step_of_an_hour_keeps_one_window_of_identities(int step)
+    {
+        var clock = new SteppingClock();
+        var stepped = OnEngineOf(clock);
+        for (long i = 0; i < 600; i++)
+        {
+            Assert.True(stepped.CheckRoomMessage(3, 1, i));
+            clock.Pass(1);
+        }
+        clock.Step(step);
+        for (long i = 600; i < 4200; i++)
+        {
+            Assert.True(stepped.CheckRoomMessage(3, 1, i));
+            clock.Pass(1);
+        }
+        // The last 1,200 seconds' messages, and nothing from before the step.
+        Assert.InRange(stepped.Count, 1200, 1202);
+        Assert.False(stepped.CheckRoomMessage(3, 1, 3000));
+        Assert.True(stepped.CheckRoomMessage(3, 1, 599));
+    }
+
+    /// <summary>A wall clock that can be set anywhere over a steady clock that only moves forward, both in whole seconds.</summary>
+    private sealed class SteppingClock : TimeProvider
+    {
+        private DateTimeOffset wall = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        private long steadySeconds = 5000;
+
+        public override DateTimeOffset GetUtcNow() => wall;
+
+        public override long GetTimestamp() => steadySeconds * TimeSpan.TicksPerSecond;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        /// <summary>Time passes: both clocks move.</summary>
+        public void Pass(long seconds)
+        {
+            wall = wall.AddSeconds(seconds);
+            steadySeconds += seconds;
+        }
+
+        /// <summary>The system's clock is set: only the wall clock moves.</summary>
+        public void Step(long seconds) => wall = wall.AddSeconds(seconds);
     }
 }

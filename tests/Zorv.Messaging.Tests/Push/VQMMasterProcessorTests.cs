@@ -1,5 +1,6 @@
 using com.zorv.proto;
 using com.zorv.vqm;
+using Zorv.Messaging.Tests.Files;
 
 namespace Zorv.Messaging.Tests.Push;
 
@@ -82,6 +83,19 @@ public sealed class VQMMasterProcessorTests
             (read.stringMessage, read.attrs, read.fileInfo!.url, read.fileInfo.size, read.fileInfo.isVQMAudio, read.fileInfo.language, read.fileInfo.duration));
         Assert.Equal(("not json", "hi", null, true), (kept.stringMessage, kept.attrs, kept.fileInfo!.url, kept.fileInfo.isVQMAudio));
         Assert.Equal(["Parse file msg error. Full msg: not json"], recorder.Entries.Select(r => r.Message));
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFileTexts.Table), MemberType = typeof(HostileFileTexts))]
+    public void A_file_push_that_does_not_read_is_recorded_with_its_texts_cut(string _, string body, string attrs)
+    {
+        for (long mid = 1; mid <= 10; mid++)
+        {
+            Run(Push("pushmsg", ("from", 7L), ("to", 8L), ("mid", mid), ("mtype", (byte)41), ("attrs", attrs), ("mtime", 1L), ("msg", body)));
+        }
+        Assert.Equal(10, game.Received.Length);
+        Assert.NotEmpty(recorder.Entries);
+        Assert.InRange(recorder.Texts.Sum(t => t.Length), 1, 10 * HostileFileTexts.RECORDED_PER_MESSAGE);
     }
 
     public static TheoryData<Dictionary<object, object?>, string, (string?, string?, string?, string?)> Chats => new()
