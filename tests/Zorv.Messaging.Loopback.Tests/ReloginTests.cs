@@ -85,9 +85,12 @@ public class ReloginTests
         var client = rig.NewClient(3, game);
         Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(3)));
         rig.Service.Faults.Set("auth", Fault.Never);
-        rig.Service.WaitForLogin(3, Bound.Wait)!.Close();
+        var original = rig.Service.WaitForLogin(3, Bound.Wait)!;
+        original.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
-        var attempt = rig.Service.WaitForSession(s => s.ReceivedOf("auth").Length == 1 && !s.IsEnded && s.Uid != 3, Bound.Wait);
+        // The closed session is logged out at once but stays open until the client has closed its end too: the
+        // attempt is the session that is not that one.
+        var attempt = rig.Service.WaitForSession(s => s.Id != original.Id && s.ReceivedOf("auth").Length == 1 && !s.IsEnded, Bound.Wait);
         Assert.NotNull(attempt);
         Assert.True(client.Status == VQMClient.ClientStatus.Connecting,
             client.Status + ", events: " + string.Join(" | ", game.Pending) + ", recorded: " + string.Join(" | ", rig.Recorder.Texts));
