@@ -139,27 +139,5 @@ public partial class VQMClient : IDisposable
     /// <summary>The gate in any status, for code that must see the connection itself.</summary>
     internal TCPClient Gate => vqmGate;
 
-    internal void RecordError(string text, Exception? e = null)
-    {
-        var recorder = errorRecorder;
-        if (recorder == null)
-        {
-            return;
-        }
-        try
-        {
-            if (e == null)
-            {
-                recorder.RecordError(text);
-            }
-            else
-            {
-                recorder.RecordError(text, e);
-            }
-        }
-        catch (Exception)
-        {
-            // The recorder is the game's: its failure must not change what the client does next.
-        }
-    }
+    internal void RecordError(string text, Exception? e = null) => errorRecorder.TryRecord(text, e);
 }

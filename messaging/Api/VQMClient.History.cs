@@ -213,7 +213,7 @@ public partial class VQMClient
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            errorRecorder?.RecordError("Parse file msg error. Full msg: " + body, e);
+            errorRecorder.TryRecord("Parse file msg error. Full msg: " + body, e);
         }
         var attrs = message.attrs;
         try
@@ -222,7 +222,7 @@ public partial class VQMClient
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + attrs, e);
+            errorRecorder.TryRecord("Parse file attrs error. Full attrs: " + attrs, e);
         }
     }
 }

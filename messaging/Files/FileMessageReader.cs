@@ -28,7 +28,7 @@ internal static class FileMessageReader
         }
         catch (JsonException e)
         {
-            errorRecorder?.RecordError("Parse file msg error. Full msg: " + message.stringMessage, e);
+            errorRecorder.TryRecord("Parse file msg error. Full msg: " + message.stringMessage, e);
             return;
         }
         var info = message.fileInfo ??= new FileInfo();
@@ -57,7 +57,7 @@ internal static class FileMessageReader
         }
         catch (JsonException e)
         {
-            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + text, e);
+            errorRecorder.TryRecord("Parse file attrs error. Full attrs: " + text, e);
             return;
         }
         var info = message.fileInfo ??= new FileInfo();
@@ -70,7 +70,7 @@ internal static class FileMessageReader
             }
             catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
             {
-                errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + text, e);
+                errorRecorder.TryRecord("Parse file attrs error. Full attrs: " + text, e);
             }
         }
         if (!attrs.TryGetValue("custom", out var custom))
@@ -96,7 +96,7 @@ internal static class FileMessageReader
             return;
         }
         failure ??= new InvalidCastException("Cannot convert " + custom!.GetType().Name + " to text.");
-        errorRecorder?.RecordError("Convert user attrs to string type for file attrs error. Full attrs: " + text, failure);
+        errorRecorder.TryRecord("Convert user attrs to string type for file attrs error. Full attrs: " + text, failure);
     }
 
     // All or nothing: the fields change only once every member present has read.

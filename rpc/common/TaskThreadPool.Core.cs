@@ -295,18 +295,8 @@ public sealed partial class TaskThreadPool
             }
             catch (Exception e)
             {
-                var recorder = errorRecorder;
-                if (recorder is not null)
-                {
-                    try
-                    {
-                        recorder.RecordError(e);
-                    }
-                    catch
-                    {
-                        // A recorder that fails has nowhere to report to; the worker must live on.
-                    }
-                }
+                // A recorder that fails has nowhere to report to; the worker must live on.
+                errorRecorder.TryRecord(e);
             }
         }
 

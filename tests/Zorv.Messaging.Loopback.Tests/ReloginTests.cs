@@ -118,6 +118,29 @@ public class ReloginTests
     }
 
     [Fact]
+    public void A_ReloginCompleted_that_throws_is_recorded_and_the_sequence_goes_on_to_its_success()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor { ThrowOnReloginCompleted = new InvalidOperationException("game bug") };
+        var client = rig.NewClient(7, game);
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(7)));
+        rig.Service.Faults.Set("auth", Fault.Error(BUSY, "busy"), times: 1);
+        rig.Service.WaitForLogin(7, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted False True " + BUSY + " 1", game.Next());
+        Assert.Equal("ReloginWillStart " + BUSY + " 1", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 2", game.Next());
+        rig.Service.WaitForLogin(7, Bound.Wait);
+        Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
+        Assert.Equal(2, rig.Recorder.Messages.Count(m => m == "ReloginCompleted of the quest processor failed."));
+
+        // The success was taken in spite of the throw: the next loss starts a sequence of its own.
+        rig.Service.WaitForLogin(7, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+    }
+
+    [Fact]
     public void A_game_that_refuses_gets_the_end_and_the_next_loss_asks_again()
     {
         using var rig = new ServiceRig();
