@@ -52,7 +52,7 @@ public partial class VQMClient
     /// answer must not end a session the game has started since); none: whatever login it is on</param>
     internal void Close(bool disableRelogin, bool waitConnectingCannelled, long? onlyLogin = null)
     {
-        bool loginInProgress = false;
+        AuthStatusInfo? loginInProgress = null;
         bool endSequence = false;
         lock (interLocker)
         {
@@ -70,8 +70,11 @@ public partial class VQMClient
             if (status != ClientStatus.Closed)
             {
                 requireClose = true;
-                loginInProgress = status == ClientStatus.Connecting;
-                if (!loginInProgress)
+                if (status == ClientStatus.Connecting)
+                {
+                    loginInProgress = authStatsInfo;
+                }
+                else
                 {
                     status = ClientStatus.Closed;
                 }
@@ -88,9 +91,12 @@ public partial class VQMClient
         // Also on a closed client: a failed login leaves its gate connection open, and this is the game's only
         // way to release it. That connection is no session's, so its close tells the game nothing.
         vqmGate.Close();
-        if (waitConnectingCannelled && loginInProgress)
+        // The login that was in progress, not one begun since (from its own callback, say). The events that end it
+        // come from the connection closed above; one held up in game code must not hold up the close as well.
+        if (waitConnectingCannelled && loginInProgress != null && !loginInProgress.ended.Wait(closeWaitBound))
         {
-            syncConnectingEvent.Wait();
+            RecordError("VQM client close: the login in progress did not end within " +
+                ((long)closeWaitBound.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms; the close returns without it.");
         }
     }
 }

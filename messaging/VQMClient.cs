@@ -32,7 +32,6 @@ public partial class VQMClient : IDisposable
     private readonly long uid;
     private ClientStatus status = ClientStatus.Closed;
     private volatile bool requireClose;
-    private readonly ManualResetEventSlim syncConnectingEvent = new(false);
     private volatile int connectTimeout;
     private volatile int questTimeout;
     private readonly VQMMasterProcessor processor;
@@ -42,6 +41,9 @@ public partial class VQMClient : IDisposable
     private readonly AutoReloginInfo? autoReloginInfo;
     private volatile RegressiveStrategy? regressiveStrategy;
     internal volatile ErrorRecorder? errorRecorder;
+
+    /// <summary>How long a close waits for a login in progress to end before it returns without it.</summary>
+    internal TimeSpan closeWaitBound = TimeSpan.FromSeconds(5);
 
     // Counts the logins started; a late "bye" answer closes only the session it was sent on.
     private long loginSerial;
