@@ -7,7 +7,7 @@ public partial class VQMClient
     /// <summary>
     /// Closes the gate connection without telling the service and switches automatic relogin off, a scheduled
     /// retry included. A login in progress ends (20002); with <paramref name="waitConnectingCannelled"/> this
-    /// returns once it has. The client can log in again.
+    /// returns once it has, or after a few seconds (recorded) when something holds it up. The client can log in again.
     /// </summary>
     public void Close(bool waitConnectingCannelled = true) => Close(true, waitConnectingCannelled);
 
