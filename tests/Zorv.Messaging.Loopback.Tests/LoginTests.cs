@@ -123,18 +123,29 @@ public class LoginTests
         Assert.Same(other, rig.Rig.Center.FindSession(liveId));
     }
 
-    [Fact]
-    public void A_service_that_never_answers_ends_the_login_within_its_budget()
+    /// <summary>The budget given, else the defaults: 30 s to connect and 30 s to authenticate, 30 s on an open gate.</summary>
+    [Theory]
+    [InlineData(3, false, 3)]
+    [InlineData(0, false, 60)]
+    [InlineData(0, true, 30)]
+    public void A_service_that_never_answers_ends_the_login_within_its_budget(int timeout, bool onOpenGate, int seconds)
     {
         using var rig = new ServiceRig();
-        rig.Service.Faults.Set("auth", Fault.Never);
         var client = rig.NewClient(1);
+        if (onOpenGate)
+        {
+            Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.LoginWithin(out _, "wrong"));
+        }
+        rig.Service.Faults.Set("auth", Fault.Never);
         var probe = new AuthProbe();
-        client.Login(probe.Callback, ServiceRig.TokenOf(1), 3);
-        Assert.NotNull(rig.Service.WaitForSession(_ => true, Bound.Wait)!.WaitForQuest("auth", Bound.Wait));
-        rig.EngineSecond();
-        rig.EngineSecond();
+        client.Login(probe.Callback, ServiceRig.TokenOf(1), timeout);
+        Assert.NotNull(rig.Service.WaitForSession(_ => true, Bound.Wait)!.WaitForQuest("auth", Bound.Wait, skip: onOpenGate ? 1 : 0));
+        for (int i = 1; i < seconds; i++)
+        {
+            rig.EngineSecond();
+        }
         Assert.Equal(VQMClient.ClientStatus.Connecting, client.Status);
+        Assert.Empty(probe.Calls);
         rig.EngineSecond();
         Assert.Equal((false, CoreErrors.ZORV_EC_CORE_TIMEOUT), probe.Wait());
         Assert.Single(probe.Calls);

@@ -160,22 +160,24 @@ public class ReloginTests
         Assert.Equal("ReloginCompleted True False 0 2", game.Next());
     }
 
+    /// <param name="answered">the attempt's error code; 0: a normal answer with "ok" false, a refusal without a code</param>
     [Theory]
     [InlineData(ErrorCode.VQM_EC_AUTH_DENIED, false, ErrorCode.VQM_EC_AUTH_DENIED)]
     [InlineData(ErrorCode.VQM_EC_DUPLCATED_AUTH, true, 0)]
+    [InlineData(0, false, ErrorCode.VQM_EC_INVALID_AUTH_TOEKN)]
     public void An_attempt_answered_with_a_stop_code_ends_relogin_and_a_duplicate_counts_as_success(int answered, bool success, int reported)
     {
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(5, game);
         Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(5)));
-        rig.Service.Faults.Set("auth", Fault.Error(answered, "no"), times: 1);
+        rig.Service.Faults.Set("auth", answered == 0 ? Fault.Answer("ok", false) : Fault.Error(answered, "no"), times: 1);
         rig.Service.WaitForLogin(5, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
         Assert.Equal("ReloginCompleted " + success + " False " + reported + " 1", game.Next());
         if (!success)
         {
-            Assert.Equal("SessionClosed " + answered, game.Next());
+            Assert.Equal("SessionClosed " + reported, game.Next());
             Assert.Equal(0, rig.Rig.Center.SessionCount);
         }
         rig.Rig.CenterPass();
@@ -183,6 +185,26 @@ public class ReloginTests
         // The sequence has ended either way: closing the client now tells the game nothing more.
         client.Close();
         Assert.Empty(game.Pending);
+    }
+
+    [Fact]
+    public void A_kickout_switches_relogin_off()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor();
+        var client = rig.NewClient(8, game);
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(8)));
+        _ = rig.Service.WaitForLogin(8, Bound.Wait)!.Kickout();
+        Assert.Equal("SessionClosed 0", game.Next());
+        Assert.Equal("Kickout", game.Next());
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Rig.CenterPass();
+        }
+        Assert.Empty(game.Pending);
+        Assert.False(rig.Rig.Center.IsReloginScheduled(client));
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
     }
 
     [Fact]

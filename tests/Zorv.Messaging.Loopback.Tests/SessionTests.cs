@@ -137,16 +137,29 @@ public class SessionTests
         Assert.Equal(0, rig.Rig.Center.SessionCount);
     }
 
-    [Fact]
-    public void A_client_without_relogin_only_reports_the_end()
+    /// <summary>An orderly close ends the session with 0, one by an error (a reset) with 20001.</summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, CoreErrors.ZORV_EC_CORE_UNKNOWN_ERROR)]
+    public void A_client_without_relogin_only_reports_the_end(bool byError, int code)
     {
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(5, game, autoRelogin: false);
         Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(5)));
-        rig.Service.WaitForLogin(5, Bound.Wait)!.Close();
-        Assert.Equal("SessionClosed 0", game.Next());
+        var session = rig.Service.WaitForLogin(5, Bound.Wait)!;
+        if (byError)
+        {
+            session.Reset();
+        }
+        else
+        {
+            session.Close();
+        }
+        Assert.Equal("SessionClosed " + code, game.Next());
         rig.Rig.WaitSessionCount(0);
+        rig.Rig.CenterPass();
+        Assert.Empty(game.Pending);
     }
 
     [Fact]
