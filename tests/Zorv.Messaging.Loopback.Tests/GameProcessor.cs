@@ -29,9 +29,13 @@ internal sealed class GameProcessor : VQMQuestProcessor
 
     public Exception? ThrowOnReloginCompleted { get; set; }
 
+    /// <summary>Runs inside ReloginCompleted, after the event is recorded.</summary>
+    public Action? DuringReloginCompleted { get; set; }
+
     public override void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount)
     {
         events.Add("ReloginCompleted " + successful + " " + retryAgain + " " + errorCode + " " + retriedCount);
+        DuringReloginCompleted?.Invoke();
         if (ThrowOnReloginCompleted != null)
         {
             throw ThrowOnReloginCompleted;

@@ -132,10 +132,46 @@ public class ReloginTests
         Assert.Equal("ReloginCompleted True False 0 2", game.Next());
         rig.Service.WaitForLogin(7, Bound.Wait);
         Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
-        Assert.Equal(2, rig.Recorder.Messages.Count(m => m == "ReloginCompleted of the quest processor failed."));
+        // The game hears first; the throw is recorded after.
+        Assert.True(SpinWait.SpinUntil(() => rig.Recorder.Messages.Count(m => m == "ReloginCompleted of the quest processor failed.") == 2, Bound.Wait));
 
         // The success was taken in spite of the throw: the next loss starts a sequence of its own.
         rig.Service.WaitForLogin(7, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+    }
+
+    [Fact]
+    public void A_loss_while_the_game_still_hears_of_a_relogin_success_starts_a_sequence_of_its_own()
+    {
+        using var rig = new ServiceRig();
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int calls = 0;
+        var game = new GameProcessor
+        {
+            DuringReloginCompleted = () =>
+            {
+                if (Interlocked.Increment(ref calls) == 1)
+                {
+                    entered.Set();
+                    release.Wait(Bound.Wait);
+                }
+            },
+        };
+        var client = rig.NewClient(9, game);
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(9)));
+        rig.Service.WaitForLogin(9, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+        Assert.True(entered.Wait(Bound.Wait));
+
+        // The game is still in its callback when the new session is lost.
+        rig.Service.WaitForLogin(9, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+        release.Set();
+        rig.Service.WaitForLogin(9, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
         Assert.Equal("ReloginCompleted True False 0 1", game.Next());
     }
