@@ -8,13 +8,17 @@ public partial class VQMClient
     /// <summary>The word before the version in "auth": the host platform.</summary>
     internal const string PLATFORM_TAG = "Desktop";
 
+    /// <param name="callback">told the outcome; none for a synchronous login, which brings its waiter instead</param>
     /// <param name="relogin">an attempt of automatic relogin: it uses the saved credentials, and starts only while
     /// the sequence it belongs to is running (a close may have ended it since it was planned)</param>
-    /// <param name="waiter">the waiter of a synchronous login on this thread: an "auth" sent from here hands its
-    /// answer to it (see <see cref="SyncLoginStatus.TakeAuthAnswer"/>)</param>
-    private bool Login(AuthDelegate callback, string? token, Dictionary<string, string>? attr, string lang, int timeout,
+    /// <param name="waiter">the waiter of a synchronous login, told the outcome before any callback and without
+    /// the task pool (see <see cref="AwaitLogin"/>)</param>
+    private bool Login(AuthDelegate? callback, string? token, Dictionary<string, string>? attr, string lang, int timeout,
         bool relogin = false, SyncLoginStatus? waiter = null)
     {
+        // The connection survived an earlier failed login: a login begun now authenticates on it, under its own id.
+        long liveId = Interlocked.Read(ref liveGateConnectionId);
+        long openGateId = liveId != 0 && vqmGate.IsConnected() ? liveId : 0;
         AuthStatusInfo? record = null;
         bool callNow = false;
         lock (interLocker)
@@ -31,55 +35,68 @@ public partial class VQMClient
             switch (status)
             {
                 case ClientStatus.Connecting:
-                    authStatsInfo!.Join(callback);
+                    if (callback != null)
+                    {
+                        authStatsInfo!.Join(callback);
+                    }
+                    if (waiter != null)
+                    {
+                        authStatsInfo!.Join(waiter);
+                    }
                     return true;
                 case ClientStatus.Connected:
-                    // A refused task is told on this thread, once the lock is released.
-                    callNow = !ClientEngine.RunTask(() => CallAuthDelegate(callback, true, 0));
+                    // A waiter has nothing to wait for; a callback is told on a worker, or on this thread once the
+                    // lock is released when the pool refuses the task.
+                    waiter?.Finish(true, 0);
+                    callNow = callback != null && !ClientEngine.RunTask(() => CallAuthDelegate(callback, true, 0));
                     break;
                 default:
                     status = ClientStatus.Connecting;
                     loginSerial++;
-                    syncConnectingEvent.Reset();
                     requireClose = false;
                     autoReloginInfo?.Login();
-                    record = new AuthStatusInfo(callback, token, attr, lang, timeout, ClientEngine.GetCurrentMilliseconds());
+                    record = new AuthStatusInfo(callback, waiter, token, attr, lang, Budget(timeout, openGateId != 0), openGateId,
+                        ClientEngine.GetCurrentMilliseconds(), ClientEngine.Clock);
                     authStatsInfo = record;
                     break;
             }
         }
         if (record != null)
         {
-            StartLogin(record, waiter);
+            StartLogin(record);
         }
         else if (callNow)
         {
-            CallAuthDelegate(callback, true, 0);
+            CallAuthDelegate(callback!, true, 0);
         }
         return true;
     }
 
-    private void StartLogin(AuthStatusInfo record, SyncLoginStatus? waiter)
+    /// <summary>The login's budget in seconds: the one given, else the quest default on an open gate, else connect and quest defaults.</summary>
+    private int Budget(int timeout, bool onOpenGate)
     {
-        long liveId = Interlocked.Read(ref liveGateConnectionId);
-        if (liveId != 0 && vqmGate.IsConnected())
+        if (timeout != 0)
         {
-            // The connection survived an earlier failed login: authenticate on it, under its own id.
-            if (record.remainedTimeout == 0)
+            return timeout;
+        }
+        if (onOpenGate)
+        {
+            return VQMConfig.globalQuestTimeoutSeconds;
+        }
+        int connect = connectTimeout != 0 ? connectTimeout : VQMConfig.globalConnectTimeoutSeconds;
+        int quest = questTimeout != 0 ? questTimeout : VQMConfig.globalQuestTimeoutSeconds;
+        return connect + quest;
+    }
+
+    private void StartLogin(AuthStatusInfo record)
+    {
+        if (record.openGateId != 0)
+        {
+            if (TakeGateConnection(record, record.openGateId) && Register(record, record.openGateId))
             {
-                record.remainedTimeout = VQMConfig.globalQuestTimeoutSeconds;
-            }
-            if (TakeGateConnection(record, liveId) && Register(record, liveId))
-            {
-                Auth(record, liveId, false, waiter);
+                Auth(record, record.openGateId, false);
             }
             return;
-        }
-        if (record.remainedTimeout == 0)
-        {
-            int connect = connectTimeout != 0 ? connectTimeout : VQMConfig.globalConnectTimeoutSeconds;
-            int quest = questTimeout != 0 ? questTimeout : VQMConfig.globalQuestTimeoutSeconds;
-            record.remainedTimeout = connect + quest;
         }
         lock (interLocker)
         {
@@ -176,9 +193,11 @@ public partial class VQMClient
         return false;
     }
 
-    /// <param name="waiter">the synchronous login waiting on this thread, if any: it takes the answer and ends
-    /// the login itself, which spares the answer a hop through the task pool and the waiter a wake-up</param>
-    private void Auth(AuthStatusInfo record, long connectionId, bool checkRemainedTimeout, SyncLoginStatus? waiter = null)
+    /// <summary>
+    /// Sends "auth". While a synchronous login waits, its answer goes to the waiter's thread, which ends the login
+    /// itself: the answer needs no task-pool worker, which may all be waiting.
+    /// </summary>
+    private void Auth(AuthStatusInfo record, long connectionId, bool checkRemainedTimeout)
     {
         if (checkRemainedTimeout && !AdjustAuthRemainedTimeout(record))
         {
@@ -186,14 +205,19 @@ public partial class VQMClient
         }
         processor.SetConnectionId(connectionId);
         var quest = BuildAuthQuest(record);
+        bool waited;
+        lock (interLocker)
+        {
+            waited = record.waiters.Count > 0;
+        }
         bool sent;
-        if (waiter != null)
+        if (waited)
         {
             var answer = new SyncAnswerCallback(quest);
             sent = vqmGate.SendQuest(quest, answer, record.remainedTimeout);
             if (sent)
             {
-                waiter.HandAuthAnswer(record, connectionId, answer);
+                HandAuthAnswer(record, connectionId, answer);
             }
         }
         else
@@ -299,7 +323,11 @@ public partial class VQMClient
             }
             registered = record.registeredConnectionId;
             authStatsInfo = null;
-            syncConnectingEvent.Set();
+            foreach (var waiter in record.waiters)
+            {
+                waiter.Finish(ok, errorCode);
+            }
+            record.ended.Set();
         }
         if (!ok && registered != 0)
         {

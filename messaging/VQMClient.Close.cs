@@ -7,8 +7,8 @@ public partial class VQMClient
     /// <summary>
     /// Closes the gate connection without telling the service and switches automatic relogin off, a scheduled
     /// retry included. A login in progress ends (20002); with <paramref name="waitConnectingCannelled"/> this
-    /// returns once it has. File sends under way end with 20002, and file-gate connections that no other client
-    /// has used are closed. The client can log in again.
+    /// returns once it has, or after a few seconds (recorded) when something holds it up. File sends under way end
+    /// with 20002, and file-gate connections that no other client has used are closed. The client can log in again.
     /// </summary>
     public void Close(bool waitConnectingCannelled = true) => Close(true, waitConnectingCannelled);
 
@@ -53,7 +53,7 @@ public partial class VQMClient
     /// answer must not end a session the game has started since); none: whatever login it is on</param>
     internal void Close(bool disableRelogin, bool waitConnectingCannelled, long? onlyLogin = null)
     {
-        bool loginInProgress = false;
+        AuthStatusInfo? loginInProgress = null;
         bool endSequence = false;
         lock (interLocker)
         {
@@ -71,8 +71,11 @@ public partial class VQMClient
             if (status != ClientStatus.Closed)
             {
                 requireClose = true;
-                loginInProgress = status == ClientStatus.Connecting;
-                if (!loginInProgress)
+                if (status == ClientStatus.Connecting)
+                {
+                    loginInProgress = authStatsInfo;
+                }
+                else
                 {
                     status = ClientStatus.Closed;
                 }
@@ -90,9 +93,12 @@ public partial class VQMClient
         // Also on a closed client: a failed login leaves its gate connection open, and this is the game's only
         // way to release it. That connection is no session's, so its close tells the game nothing.
         vqmGate.Close();
-        if (waitConnectingCannelled && loginInProgress)
+        // The login that was in progress, not one begun since (from its own callback, say). The events that end it
+        // come from the connection closed above; one held up in game code must not hold up the close as well.
+        if (waitConnectingCannelled && loginInProgress != null && !loginInProgress.ended.Wait(closeWaitBound))
         {
-            syncConnectingEvent.Wait();
+            RecordError("VQM client close: the login in progress did not end within " +
+                ((long)closeWaitBound.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms; the close returns without it.");
         }
     }
 }

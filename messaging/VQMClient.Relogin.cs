@@ -108,10 +108,17 @@ public partial class VQMClient
     private void ReloginCallback(long pid, long userId, bool successful, int errorCode)
     {
         var info = autoReloginInfo!;
+        int count;
         if (successful)
         {
-            processor.ReloginCompleted(true, false, errorCode, info.reloginCount);
-            info.LoginSuccessful();
+            // The record is reset before the game hears of the success: a loss while the game is still in its
+            // callback starts a sequence of its own, which a late reset would renumber midway.
+            lock (interLocker)
+            {
+                count = info.reloginCount;
+                info.LoginSuccessful();
+            }
+            processor.ReloginCompleted(true, false, errorCode, count);
             return;
         }
         bool connected;
@@ -127,9 +134,10 @@ public partial class VQMClient
             lock (interLocker)
             {
                 info.running = false;
+                count = info.reloginCount;
+                info.LoginSuccessful();
             }
-            processor.ReloginCompleted(true, false, 0, info.reloginCount);
-            info.LoginSuccessful();
+            processor.ReloginCompleted(true, false, 0, count);
             return;
         }
         if (closed)

@@ -32,7 +32,6 @@ public partial class VQMClient : IDisposable
     private readonly long uid;
     private ClientStatus status = ClientStatus.Closed;
     private volatile bool requireClose;
-    private readonly ManualResetEventSlim syncConnectingEvent = new(false);
     private volatile int connectTimeout;
     private volatile int questTimeout;
     private readonly VQMMasterProcessor processor;
@@ -42,6 +41,9 @@ public partial class VQMClient : IDisposable
     private readonly AutoReloginInfo? autoReloginInfo;
     private volatile RegressiveStrategy? regressiveStrategy;
     internal volatile ErrorRecorder? errorRecorder;
+
+    /// <summary>How long a close waits for a login in progress to end before it returns without it.</summary>
+    internal TimeSpan closeWaitBound = TimeSpan.FromSeconds(5);
 
     // Counts the logins started; a late "bye" answer closes only the session it was sent on.
     private long loginSerial;
@@ -139,27 +141,5 @@ public partial class VQMClient : IDisposable
     /// <summary>The gate in any status, for code that must see the connection itself.</summary>
     internal TCPClient Gate => vqmGate;
 
-    internal void RecordError(string text, Exception? e = null)
-    {
-        var recorder = errorRecorder;
-        if (recorder == null)
-        {
-            return;
-        }
-        try
-        {
-            if (e == null)
-            {
-                recorder.RecordError(text);
-            }
-            else
-            {
-                recorder.RecordError(text, e);
-            }
-        }
-        catch (Exception)
-        {
-            // The recorder is the game's: its failure must not change what the client does next.
-        }
-    }
+    internal void RecordError(string text, Exception? e = null) => errorRecorder.TryRecord(text, e);
 }

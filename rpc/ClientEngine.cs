@@ -37,8 +37,9 @@ public static class ClientEngine
     public static long GetCurrentMicroseconds() => Core.GetCurrentMicroseconds();
 
     /// <summary>
-    /// Stops the engine for the rest of the process: every connection is closed, then the task pool.
-    /// A second call returns at once.
+    /// Stops the engine for the rest of the process: every connection is closed, then the task pool. Each of the
+    /// two waits lasts a few seconds at most: what is still held up in game code then is recorded and left to end
+    /// on background threads. A second call returns at once.
     /// </summary>
     public static void Close() => Core.Close();
 

@@ -1,3 +1,5 @@
+using com.zorv.common;
+
 namespace com.zorv;
 
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The routine timer and a closer may still release routineWake after the routine thread has ended; a SemaphoreSlim whose wait handle is never taken holds nothing to release. The quit semaphore is disposed by Close.")]
@@ -124,15 +126,6 @@ internal sealed partial class ClientEngineCore
         }
     }
 
-    private void Report(string message, Exception e)
-    {
-        try
-        {
-            errorRecorder?.RecordError(message, e);
-        }
-        catch
-        {
-            // A failing recorder must not end the routine thread.
-        }
-    }
+    // A failing recorder must not end the routine thread.
+    private void Report(string message, Exception e) => errorRecorder.TryRecord(message, e);
 }

@@ -25,6 +25,12 @@ internal sealed partial class ClientEngineCore
     /// <summary>Hears of routine passes, registrations and the close (tests); none by default.</summary>
     internal IRpcObserver? observer;
 
+    /// <summary>
+    /// How long a close waits for the routine thread to close every connection: a close delegate held up in game
+    /// code must not keep the application from quitting.
+    /// </summary>
+    internal TimeSpan closeWaitBound = TimeSpan.FromSeconds(5);
+
     /// <param name="clock">The one clock of this engine: the three clocks, connect deadlines and the routine's one-second wait.</param>
     /// <param name="host">The game engine whose quit closes this engine and in whose scene the monitor lives; none: no platform hook.</param>
     internal ClientEngineCore(TimeProvider clock, Func<EngineCore?> host)
@@ -151,7 +157,13 @@ internal sealed partial class ClientEngineCore
         {
             return;
         }
-        quit.Wait();
+        if (!quit.Wait(closeWaitBound))
+        {
+            // The routine thread is a background thread: it cannot keep the process alive.
+            errorRecorder.TryRecord("ClientEngine close: the routine thread did not close every connection within " +
+                ((long)closeWaitBound.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " ms; the task pool is closed without waiting for it.");
+        }
         lock (interLocker)
         {
             quitSemaphore = null;

@@ -41,6 +41,10 @@ public sealed partial class LocalService
             case FaultKind.ErrorWithoutCode:
                 answer = new Answer(quest.SeqNum, true, new Dictionary<object, object?> { ["ex"] = fault.ExText });
                 break;
+            case FaultKind.Answer:
+                answer = new Answer(quest);
+                answer.Param(fault.Key, fault.Value);
+                break;
             default:
                 answer = Handle(new MethodCall(this, session, quest));
                 break;

@@ -215,7 +215,7 @@ public partial class VQMClient
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            errorRecorder?.RecordError("Parse file msg error. Full msg: " + WireText.Quote(body), e);
+            errorRecorder.TryRecord("Parse file msg error. Full msg: " + WireText.Quote(body), e);
         }
         var attrs = message.attrs;
         try
@@ -224,7 +224,7 @@ public partial class VQMClient
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + WireText.Quote(attrs), e);
+            errorRecorder.TryRecord("Parse file attrs error. Full attrs: " + WireText.Quote(attrs), e);
         }
     }
 }

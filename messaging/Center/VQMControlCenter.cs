@@ -21,7 +21,10 @@ public static class VQMControlCenter
         VQMConfig.Config(config);
     }
 
-    /// <summary>Stops and joins the routine thread; it is not started again.</summary>
+    /// <summary>
+    /// Stops the routine thread and waits for it a few seconds at most (a thread held up in game code is left to end
+    /// as a background thread, and recorded); it is not started again.
+    /// </summary>
     public static void Close() => Core.Close();
 
     internal static void RegisterSession(long connectionId, VQMClient client) => Core.RegisterSession(connectionId, client);

@@ -1,3 +1,5 @@
+using com.zorv.common;
+
 namespace com.zorv.vqm;
 
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The routine timer and the registry may still release routineWake after the routine thread has ended; a SemaphoreSlim whose wait handle is never taken holds nothing to release.")]
@@ -81,17 +83,8 @@ internal sealed partial class VQMControlCenterCore
         }
     }
 
-    private static void Record(com.zorv.common.ErrorRecorder? recorder, string text, Exception e)
-    {
-        try
-        {
-            recorder?.RecordError(text, e);
-        }
-        catch (Exception)
-        {
-            // A failing recorder must not end the routine thread either.
-        }
-    }
+    // A failing recorder must not end the routine thread either.
+    private static void Record(ErrorRecorder? recorder, string text, Exception e) => recorder.TryRecord(text, e);
 
     private long NowSeconds() => Clock.GetUtcNow().ToUnixTimeSeconds();
 

@@ -1,3 +1,4 @@
+using com.zorv.common;
 using Zorv.Engine;
 
 namespace com.zorv.vqm;
@@ -19,6 +20,9 @@ internal sealed partial class VQMControlCenterCore
 
     /// <summary>Hears of passes and of changes to the registry or the relogin schedule (tests); none by default.</summary>
     internal IMessagingObserver? observer;
+
+    /// <summary>How long a close waits for the routine thread to end.</summary>
+    internal TimeSpan closeWaitBound = TimeSpan.FromSeconds(5);
 
     /// <param name="clock">times the passes and gives the seconds and milliseconds the passes compare against</param>
     /// <param name="host">the game engine whose quit stops the routine thread; none: no quit hook</param>
@@ -97,7 +101,7 @@ internal sealed partial class VQMControlCenterCore
         host()?.Quitting += Close;
     }
 
-    /// <summary>Stops the routine thread and waits for it, unless called on that thread itself.</summary>
+    /// <summary>Stops the routine thread and waits for it within the bound, unless called on that thread itself.</summary>
     internal void Close()
     {
         Thread? thread;
@@ -111,9 +115,21 @@ internal sealed partial class VQMControlCenterCore
             thread = routineThread;
         }
         WakeRoutine();
-        if (thread != null && !ReferenceEquals(thread, Thread.CurrentThread))
+        if (thread == null || ReferenceEquals(thread, Thread.CurrentThread) || thread.Join(closeWaitBound))
         {
-            thread.Join();
+            return;
         }
+        // A pass held up in game code: the thread ends after it, as a background thread, so the process can end first.
+        try
+        {
+            thread.IsBackground = true;
+        }
+        catch (ThreadStateException)
+        {
+            // It ended meanwhile.
+        }
+        VQMConfig.errorRecorder.TryRecord("VQM control center close: the routine thread did not end within " +
+            ((long)closeWaitBound.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) +
+            " ms; it goes on as a background thread.");
     }
 }

@@ -29,7 +29,7 @@ internal static class FileMessageReader
         }
         catch (JsonException e)
         {
-            errorRecorder?.RecordError("Parse file msg error. Full msg: " + WireText.Quote(message.stringMessage), e);
+            errorRecorder.TryRecord("Parse file msg error. Full msg: " + WireText.Quote(message.stringMessage), e);
             return;
         }
         var info = message.fileInfo ??= new FileInfo();
@@ -58,7 +58,7 @@ internal static class FileMessageReader
         }
         catch (JsonException e)
         {
-            errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + WireText.Quote(text), e);
+            errorRecorder.TryRecord("Parse file attrs error. Full attrs: " + WireText.Quote(text), e);
             return;
         }
         var info = message.fileInfo ??= new FileInfo();
@@ -71,7 +71,7 @@ internal static class FileMessageReader
             }
             catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
             {
-                errorRecorder?.RecordError("Parse file attrs error. Full attrs: " + WireText.Quote(text), e);
+                errorRecorder.TryRecord("Parse file attrs error. Full attrs: " + WireText.Quote(text), e);
             }
         }
         if (!attrs.TryGetValue("custom", out var custom))
@@ -97,7 +97,7 @@ internal static class FileMessageReader
             return;
         }
         failure ??= new InvalidCastException("Cannot convert " + custom!.GetType().Name + " to text.");
-        errorRecorder?.RecordError("Convert user attrs to string type for file attrs error. Full attrs: " + WireText.Quote(text), failure);
+        errorRecorder.TryRecord("Convert user attrs to string type for file attrs error. Full attrs: " + WireText.Quote(text), failure);
     }
 
     // All or nothing: the fields change only once every member present has read.

@@ -1,3 +1,4 @@
+using com.zorv.common;
 using com.zorv.proto;
 using CoreErrors = com.zorv.ErrorCode;
 
@@ -49,23 +50,10 @@ public partial class VQMClient
             }
             catch (Exception e)
             {
-                RecordRefusalFailure(e);
+                errorRecorder.TryRecord(e);
             }
         }
         return false;
-    }
-
-    // The recorder is the game's: its failure must not turn a refusal into a throw.
-    private void RecordRefusalFailure(Exception e)
-    {
-        try
-        {
-            errorRecorder?.RecordError(e);
-        }
-        catch (Exception)
-        {
-            // Nothing more to tell: the call returns false all the same.
-        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using com.zorv.common;
 using com.zorv.proto;
 
 namespace com.zorv.vqm;
@@ -56,7 +57,7 @@ internal sealed partial class VQMMasterProcessor
         }
         catch (InvalidCastException e)
         {
-            errorRecorder?.RecordError("ProcessChatMessage failed.", e);
+            errorRecorder.TryRecord("ProcessChatMessage failed.", e);
             return null;
         }
     }

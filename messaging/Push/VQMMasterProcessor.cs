@@ -63,7 +63,7 @@ internal sealed partial class VQMMasterProcessor : IQuestProcessor, IVQMMasterPr
         }
         catch (Exception e)
         {
-            errorRecorder?.RecordError("SessionClosed of the quest processor failed.", e);
+            errorRecorder.TryRecord("SessionClosed of the quest processor failed.", e);
         }
         finally
         {
@@ -85,7 +85,7 @@ internal sealed partial class VQMMasterProcessor : IQuestProcessor, IVQMMasterPr
         }
         catch (Exception e)
         {
-            errorRecorder?.RecordError("ReloginWillStart of the quest processor failed.", e);
+            errorRecorder.TryRecord("ReloginWillStart of the quest processor failed.", e);
             VQMControlCenter.UnregisterSession(ConnectionId);
             return false;
         }
@@ -96,8 +96,18 @@ internal sealed partial class VQMMasterProcessor : IQuestProcessor, IVQMMasterPr
         return proceed;
     }
 
-    public void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount) =>
-        questProcessor?.ReloginCompleted(successful, retryAgain, errorCode, retriedCount);
+    /// <summary>A processor that throws is recorded; the relogin sequence goes on as if it had returned.</summary>
+    public void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount)
+    {
+        try
+        {
+            questProcessor?.ReloginCompleted(successful, retryAgain, errorCode, retriedCount);
+        }
+        catch (Exception e)
+        {
+            errorRecorder.TryRecord("ReloginCompleted of the quest processor failed.", e);
+        }
+    }
 
     internal long ConnectionId => Volatile.Read(ref connectionId);
 

@@ -42,6 +42,15 @@ public sealed partial class TaskThreadPool
         internal SemaphoreSlim? quitSemaphore;
         internal volatile ErrorRecorder? errorRecorder = errorRecorder;
 
+        // The workers' threads, under the lock: a close that stops waiting for them turns them into background threads.
+        private readonly HashSet<Thread> workers = [];
+
+        /// <summary>
+        /// How long a foreground close waits for the workers to end: a task held up in game code must not keep the
+        /// application from quitting.
+        /// </summary>
+        internal TimeSpan closeWaitBound = TimeSpan.FromSeconds(5);
+
         /// <summary>Hears of workers starting and leaving (tests); none by default.</summary>
         internal IRpcObserver? observer;
 
@@ -97,11 +106,16 @@ public sealed partial class TaskThreadPool
         /// </summary>
         internal void StartWorker(bool temporary)
         {
+            Thread? thread = null;
             try
             {
-                var thread = temporary ? new Thread(TempLoop) : new Thread(NormalLoop);
+                thread = temporary ? new Thread(TempLoop) : new Thread(NormalLoop);
                 thread.Name = temporary ? TEMP_WORKER_NAME : NORMAL_WORKER_NAME;
                 thread.IsBackground = backgroundThread;
+                lock (gate)
+                {
+                    workers.Add(thread);
+                }
                 observer?.WorkerStarting(temporary);
                 thread.Start();
             }
@@ -109,6 +123,10 @@ public sealed partial class TaskThreadPool
             {
                 lock (gate)
                 {
+                    if (thread != null)
+                    {
+                        workers.Remove(thread);
+                    }
                     ExitWorker(temporary);
                 }
                 WakeAll();
@@ -140,12 +158,33 @@ public sealed partial class TaskThreadPool
             {
                 return;
             }
-            quit.Wait();
+            bool ended = quit.Wait(closeWaitBound);
+            Thread[] left;
             lock (gate)
             {
                 quitSemaphore = null;
+                left = ended ? [] : [.. workers];
             }
             quit.Dispose();
+            if (left.Length == 0)
+            {
+                return;
+            }
+            // They finish their tasks, and the queue, as background threads: the process can end without them.
+            foreach (var thread in left)
+            {
+                try
+                {
+                    thread.IsBackground = true;
+                }
+                catch (ThreadStateException)
+                {
+                    // It ended meanwhile.
+                }
+            }
+            errorRecorder.TryRecord("TaskThreadPool close: the workers did not end within " +
+                ((long)closeWaitBound.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms (" +
+                left.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " left); they go on as background threads.");
         }
 
         private void NormalLoop() => WorkerLoop(temporary: false);
@@ -252,6 +291,7 @@ public sealed partial class TaskThreadPool
                     }
                     if (stopped || (temporary && remaining <= 0))
                     {
+                        workers.Remove(Thread.CurrentThread);
                         ExitWorker(temporary);
                         return null;
                     }
@@ -295,18 +335,8 @@ public sealed partial class TaskThreadPool
             }
             catch (Exception e)
             {
-                var recorder = errorRecorder;
-                if (recorder is not null)
-                {
-                    try
-                    {
-                        recorder.RecordError(e);
-                    }
-                    catch
-                    {
-                        // A recorder that fails has nowhere to report to; the worker must live on.
-                    }
-                }
+                // A recorder that fails has nowhere to report to; the worker must live on.
+                errorRecorder.TryRecord(e);
             }
         }
 

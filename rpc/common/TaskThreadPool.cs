@@ -123,8 +123,9 @@ public sealed partial class TaskThreadPool : IDisposable
 
     /// <summary>
     /// Stops the pool. Without dropping, the queued tasks still run; with dropping they never run. A
-    /// foreground pool waits until its workers have ended, except when called on one of its own workers,
-    /// which cannot wait for itself: then the workers finish on their own. A background pool never waits.
+    /// foreground pool waits until its workers have ended, a few seconds at most (workers still busy then are
+    /// recorded and go on as background threads), except when called on one of its own workers, which cannot
+    /// wait for itself: then the workers finish on their own. A background pool never waits.
     /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA1816:Dispose methods should call SuppressFinalize", Justification = "Close is the pool's disposal; Dispose is Close(false).")]
     public void Close(bool dropAllTasks)

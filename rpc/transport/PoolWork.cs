@@ -25,15 +25,5 @@ internal abstract class PoolWork : TaskThreadPool.ITask, IThreadPoolWorkItem
     /// <param name="guarded">catch what the work raises and report it, instead of letting it reach the pool</param>
     protected abstract void Work(bool guarded);
 
-    protected static void Report(ErrorRecorder? recorder, Exception e)
-    {
-        try
-        {
-            recorder?.RecordError(e);
-        }
-        catch (Exception)
-        {
-            // The recorder failed too; nothing is left to report to.
-        }
-    }
+    protected static void Report(ErrorRecorder? recorder, Exception e) => recorder.TryRecord(e);
 }

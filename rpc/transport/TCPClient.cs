@@ -226,14 +226,8 @@ public sealed partial class TCPClient : IDisposable
                     {
                         recorder = errorRecorder;
                     }
-                    try
-                    {
-                        recorder?.RecordError("Connected event exception. Remote endpoint: " + endpoint + ".", e);
-                    }
-                    catch (Exception)
-                    {
-                        // A failing recorder must not stop the status change or the release of waiters.
-                    }
+                    // A failing recorder must not stop the status change or the release of waiters.
+                    recorder.TryRecord("Connected event exception. Remote endpoint: " + endpoint + ".", e);
                 }
             }
             if (connected)

@@ -85,27 +85,7 @@ public sealed partial class TCPConnection : IEngineConnection, IDisposable
 
     private static long NextConnectionId() => Interlocked.Increment(ref lastConnectionId);
 
-    private void Record(string message)
-    {
-        try
-        {
-            errorRecorder?.RecordError(message);
-        }
-        catch (Exception)
-        {
-            // A failing recorder must not break the path that reports through it.
-        }
-    }
+    private void Record(string message) => errorRecorder.TryRecord(message);
 
-    private void Record(string message, Exception e)
-    {
-        try
-        {
-            errorRecorder?.RecordError(message, e);
-        }
-        catch (Exception)
-        {
-            // As above.
-        }
-    }
+    private void Record(string message, Exception e) => errorRecorder.TryRecord(message, e);
 }

@@ -5,12 +5,14 @@ namespace Zorv.Service.Methods;
 /// <summary>A misbehaviour of the service toward one method's quests, set by tests.</summary>
 public sealed class Fault
 {
-    private Fault(FaultKind kind, TimeSpan delay, int code, string ex)
+    private Fault(FaultKind kind, TimeSpan delay, int code, string ex, string key = "", object? value = null)
     {
         Kind = kind;
         Delay = delay;
         Code = code;
         ExText = ex;
+        Key = key;
+        Value = value;
     }
 
     public FaultKind Kind { get; }
@@ -21,6 +23,11 @@ public sealed class Fault
 
     /// <summary>The error answer's "ex".</summary>
     public string ExText { get; }
+
+    /// <summary>The one key, and its value, of a normal answer made in place of the handler's.</summary>
+    public string Key { get; }
+
+    public object? Value { get; }
 
     /// <summary>The quest is recorded and never handled nor answered.</summary>
     public static Fault Never { get; } = new(FaultKind.Never, TimeSpan.Zero, 0, "");
@@ -34,6 +41,12 @@ public sealed class Fault
     /// <summary>An error answer that holds only "ex".</summary>
     public static Fault ErrorWithoutCode(string ex) => new(FaultKind.ErrorWithoutCode, TimeSpan.Zero, 0, ex);
 
+    /// <summary>
+    /// A normal answer holding only this key and value in place of the handler's; the quest is not handled. An
+    /// "auth" answered with ("ok", false) is a refusal without a code.
+    /// </summary>
+    public static Fault Answer(string key, object? value) => new(FaultKind.Answer, TimeSpan.Zero, 0, "", key, value);
+
     /// <summary>The quest is handled; half of its answer is sent, then the connection is reset.</summary>
     public static Fault DropMidPacket { get; } = new(FaultKind.DropMidPacket, TimeSpan.Zero, 0, "");
 }
@@ -44,6 +57,7 @@ public enum FaultKind
     Late,
     Error,
     ErrorWithoutCode,
+    Answer,
     DropMidPacket,
 }
 

@@ -1,6 +1,5 @@
 using com.zorv.vqm;
 using Zorv.Service.Methods;
-using CoreErrors = com.zorv.ErrorCode;
 
 namespace Zorv.Messaging.Loopback.Tests;
 
@@ -59,25 +58,45 @@ public class ByeTests
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
     }
 
+    /// <summary>
+    /// The game closes a client whose "bye" is unanswered and logs in again before the bye's outcome is handled:
+    /// that outcome closes only the session it was sent on. One worker that the test holds orders the two: the
+    /// bye's outcome is queued before the new login's answer.
+    /// </summary>
     [Fact]
     public void A_late_bye_answer_leaves_a_session_the_game_has_started_since()
     {
-        using var rig = new ServiceRig();
+        using var rig = new ServiceRig(new com.zorv.Config
+        {
+            taskThreadPoolConfig = new com.zorv.Config.TaskThreadPoolConfig { initThreadCount = 1, perfectThreadCount = 1, maxThreadCount = 1 },
+        });
         var game = new GameProcessor();
         var client = rig.NewClient(4, game);
         Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(4)));
-        long byeSerial = client.LoginSerial;
-        rig.Service.WaitForLogin(4, Bound.Wait)!.Reset();
-        Assert.Equal("ReloginWillStart " + CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED + " 0", game.Next());
-        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+        rig.Service.Faults.Set("bye", Fault.Never);
+        var session = rig.Service.WaitForLogin(4, Bound.Wait)!;
+        client.Bye();
+        Assert.NotNull(session.WaitForQuest("bye", Bound.Wait));
 
-        // What the answer handler of a "bye" sent on the first session runs when its answer comes this late.
-        client.Close(true, true, byeSerial);
-        Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
-        Assert.NotNull(client.GetCoreClient());
-        Assert.Empty(game.Pending);
-
-        client.Close(true, true, client.LoginSerial);
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Assert.True(rig.Rig.Engine.RunTask(() =>
+        {
+            held.Set();
+            release.Wait(Bound.Wait);
+        }));
+        Assert.True(held.Wait(Bound.Wait));
+        client.Close();
         Assert.Equal("SessionClosed 0", game.Next());
+        var probe = new AuthProbe();
+        client.Login(probe.Callback, ServiceRig.TokenOf(4));
+        Assert.NotNull(rig.Service.WaitForLogin(4, Bound.Wait));
+        release.Set();
+
+        Assert.Equal((true, 0), probe.Wait());
+        Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
+        Assert.Empty(game.Pending);
+        // The bye's outcome ran on the one worker before the login's answer; the new session is whole.
+        Assert.Equal(0, client.SendCmd(out _, 4, "still here"));
     }
 }

@@ -27,8 +27,22 @@ internal sealed class GameProcessor : VQMQuestProcessor
         return AllowRelogin;
     }
 
-    public override void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount) =>
+    public Exception? ThrowOnReloginCompleted { get; set; }
+
+    /// <summary>Runs inside ReloginCompleted, after the event is recorded.</summary>
+    public Action? DuringReloginCompleted { get; set; }
+
+    public override void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount)
+    {
         events.Add("ReloginCompleted " + successful + " " + retryAgain + " " + errorCode + " " + retriedCount);
+        DuringReloginCompleted?.Invoke();
+        if (ThrowOnReloginCompleted != null)
+        {
+            throw ThrowOnReloginCompleted;
+        }
+    }
+
+    public override void Kickout() => events.Add("Kickout");
 
     /// <summary>Events not taken yet; a nothing-happened check reads this after the manual clock has moved.</summary>
     public string[] Pending => [.. events];

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using com.zorv.proto;
 using com.zorv.vqm;
 using Zorv.Service.Methods;
@@ -122,18 +123,29 @@ public class LoginTests
         Assert.Same(other, rig.Rig.Center.FindSession(liveId));
     }
 
-    [Fact]
-    public void A_service_that_never_answers_ends_the_login_within_its_budget()
+    /// <summary>The budget given, else the defaults: 30 s to connect and 30 s to authenticate, 30 s on an open gate.</summary>
+    [Theory]
+    [InlineData(3, false, 3)]
+    [InlineData(0, false, 60)]
+    [InlineData(0, true, 30)]
+    public void A_service_that_never_answers_ends_the_login_within_its_budget(int timeout, bool onOpenGate, int seconds)
     {
         using var rig = new ServiceRig();
-        rig.Service.Faults.Set("auth", Fault.Never);
         var client = rig.NewClient(1);
+        if (onOpenGate)
+        {
+            Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.LoginWithin(out _, "wrong"));
+        }
+        rig.Service.Faults.Set("auth", Fault.Never);
         var probe = new AuthProbe();
-        client.Login(probe.Callback, ServiceRig.TokenOf(1), 3);
-        Assert.NotNull(rig.Service.WaitForSession(_ => true, Bound.Wait)!.WaitForQuest("auth", Bound.Wait));
-        rig.EngineSecond();
-        rig.EngineSecond();
+        client.Login(probe.Callback, ServiceRig.TokenOf(1), timeout);
+        Assert.NotNull(rig.Service.WaitForSession(_ => true, Bound.Wait)!.WaitForQuest("auth", Bound.Wait, skip: onOpenGate ? 1 : 0));
+        for (int i = 1; i < seconds; i++)
+        {
+            rig.EngineSecond();
+        }
         Assert.Equal(VQMClient.ClientStatus.Connecting, client.Status);
+        Assert.Empty(probe.Calls);
         rig.EngineSecond();
         Assert.Equal((false, CoreErrors.ZORV_EC_CORE_TIMEOUT), probe.Wait());
         Assert.Single(probe.Calls);
@@ -240,5 +252,81 @@ public class LoginTests
         Assert.Equal((false, outcome.Code), joined.Wait());
         Assert.Single(joined.Calls);
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+    }
+
+    /// <summary>
+    /// Once the engine has closed nothing checks time-outs any more: the waiter's own bound, on the engine's clock,
+    /// ends the login a margin after its budget, as the budget's end would have.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_synchronous_login_after_the_engine_closed_still_ends_by_its_budget_with_20003(bool onOpenGate)
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(8);
+        rig.Rig.Engine.Close();
+        if (onOpenGate)
+        {
+            Assert.Equal(ErrorCode.VQM_EC_INVALID_AUTH_TOEKN, client.LoginWithin(out _, "wrong"));
+        }
+        rig.Service.Faults.Set("auth", Fault.Never);
+        var login = Task.Factory.StartNew(() => (Code: client.Login(out bool ok, ServiceRig.TokenOf(8), 2), Ok: ok),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Assert.NotNull(rig.Service.WaitForSession(_ => true, Bound.Wait)!.WaitForQuest("auth", Bound.Wait, skip: onOpenGate ? 1 : 0));
+
+        rig.Rig.Clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.False(login.IsCompleted);
+        rig.Rig.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal((CoreErrors.ZORV_EC_CORE_TIMEOUT, false), Bound.Result(login));
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
+    }
+
+    /// <summary>
+    /// Every worker of the pool, at its default size, closes its client and logs it in again synchronously: the
+    /// answers of the logins need no worker, so all of them end, and the pool goes on serving pushes and pings.
+    /// </summary>
+    [Fact]
+    public void Synchronous_logins_on_every_pool_worker_at_once_end_and_the_pool_goes_on()
+    {
+        using var rig = new ServiceRig();
+        int workers = new com.zorv.Config().taskThreadPoolConfig.maxThreadCount;
+        var clients = Enumerable.Range(1, workers).Select(uid => rig.NewClient(uid)).ToArray();
+        foreach (var client in clients)
+        {
+            Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(client.Uid)));
+        }
+        var bystanderGame = new RecordingProcessor();
+        var bystander = rig.NewClient(workers + 1, bystanderGame);
+        Assert.Equal(0, bystander.LoginWithin(out _, ServiceRig.TokenOf(bystander.Uid)));
+
+        using var allRunning = new CountdownEvent(workers);
+        using var go = new ManualResetEventSlim(false);
+        var outcomes = new BlockingCollection<(int Code, bool Ok)>();
+        foreach (var client in clients)
+        {
+            Assert.True(rig.Rig.Engine.RunTask(() =>
+            {
+                allRunning.Signal();
+                go.Wait(Bound.Wait);
+                client.Close();
+                int code = client.Login(out bool ok, ServiceRig.TokenOf(client.Uid), 2);
+                outcomes.Add((code, ok));
+            }));
+        }
+        Assert.True(allRunning.Wait(Bound.Wait), "the pool did not give every task a worker");
+        go.Set();
+        for (int i = 0; i < workers; i++)
+        {
+            Assert.True(outcomes.TryTake(out var outcome, Bound.Wait), "a synchronous login on a pool worker did not end");
+            Assert.Equal((0, true), outcome);
+        }
+
+        Assert.Equal(0, clients[0].SendCmd(out _, bystander.Uid, "after"));
+        bystanderGame.WaitFor(1);
+        var ping = Bound.Result(rig.Service.WaitForLogin(bystander.Uid, Bound.Wait)!.SendQuest(new Quest("ping")));
+        Assert.False(ping.IsException);
+        Assert.All(clients.Append(bystander), c => Assert.Equal(VQMClient.ClientStatus.Connected, c.Status));
     }
 }

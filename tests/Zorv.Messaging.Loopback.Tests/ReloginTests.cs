@@ -85,9 +85,12 @@ public class ReloginTests
         var client = rig.NewClient(3, game);
         Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(3)));
         rig.Service.Faults.Set("auth", Fault.Never);
-        rig.Service.WaitForLogin(3, Bound.Wait)!.Close();
+        var original = rig.Service.WaitForLogin(3, Bound.Wait)!;
+        original.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
-        var attempt = rig.Service.WaitForSession(s => s.ReceivedOf("auth").Length == 1 && !s.IsEnded && s.Uid != 3, Bound.Wait);
+        // The closed session is logged out at once but stays open until the client has closed its end too: the
+        // attempt is the session that is not that one.
+        var attempt = rig.Service.WaitForSession(s => s.Id != original.Id && s.ReceivedOf("auth").Length == 1 && !s.IsEnded, Bound.Wait);
         Assert.NotNull(attempt);
         Assert.True(client.Status == VQMClient.ClientStatus.Connecting,
             client.Status + ", events: " + string.Join(" | ", game.Pending) + ", recorded: " + string.Join(" | ", rig.Recorder.Texts));
@@ -115,6 +118,65 @@ public class ReloginTests
     }
 
     [Fact]
+    public void A_ReloginCompleted_that_throws_is_recorded_and_the_sequence_goes_on_to_its_success()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor { ThrowOnReloginCompleted = new InvalidOperationException("game bug") };
+        var client = rig.NewClient(7, game);
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(7)));
+        rig.Service.Faults.Set("auth", Fault.Error(BUSY, "busy"), times: 1);
+        rig.Service.WaitForLogin(7, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted False True " + BUSY + " 1", game.Next());
+        Assert.Equal("ReloginWillStart " + BUSY + " 1", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 2", game.Next());
+        rig.Service.WaitForLogin(7, Bound.Wait);
+        Assert.Equal(VQMClient.ClientStatus.Connected, client.Status);
+        // The game hears first; the throw is recorded after.
+        Assert.True(SpinWait.SpinUntil(() => rig.Recorder.Messages.Count(m => m == "ReloginCompleted of the quest processor failed.") == 2, Bound.Wait));
+
+        // The success was taken in spite of the throw: the next loss starts a sequence of its own.
+        rig.Service.WaitForLogin(7, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+    }
+
+    [Fact]
+    public void A_loss_while_the_game_still_hears_of_a_relogin_success_starts_a_sequence_of_its_own()
+    {
+        using var rig = new ServiceRig();
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int calls = 0;
+        var game = new GameProcessor
+        {
+            DuringReloginCompleted = () =>
+            {
+                if (Interlocked.Increment(ref calls) == 1)
+                {
+                    entered.Set();
+                    release.Wait(Bound.Wait);
+                }
+            },
+        };
+        var client = rig.NewClient(9, game);
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(9)));
+        rig.Service.WaitForLogin(9, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+        Assert.True(entered.Wait(Bound.Wait));
+
+        // The game is still in its callback when the new session is lost.
+        rig.Service.WaitForLogin(9, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+        release.Set();
+        rig.Service.WaitForLogin(9, Bound.Wait)!.Close();
+        Assert.Equal("ReloginWillStart 0 0", game.Next());
+        Assert.Equal("ReloginCompleted True False 0 1", game.Next());
+    }
+
+    [Fact]
     public void A_game_that_refuses_gets_the_end_and_the_next_loss_asks_again()
     {
         using var rig = new ServiceRig();
@@ -134,22 +196,24 @@ public class ReloginTests
         Assert.Equal("ReloginCompleted True False 0 2", game.Next());
     }
 
+    /// <param name="answered">the attempt's error code; 0: a normal answer with "ok" false, a refusal without a code</param>
     [Theory]
     [InlineData(ErrorCode.VQM_EC_AUTH_DENIED, false, ErrorCode.VQM_EC_AUTH_DENIED)]
     [InlineData(ErrorCode.VQM_EC_DUPLCATED_AUTH, true, 0)]
+    [InlineData(0, false, ErrorCode.VQM_EC_INVALID_AUTH_TOEKN)]
     public void An_attempt_answered_with_a_stop_code_ends_relogin_and_a_duplicate_counts_as_success(int answered, bool success, int reported)
     {
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(5, game);
         Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(5)));
-        rig.Service.Faults.Set("auth", Fault.Error(answered, "no"), times: 1);
+        rig.Service.Faults.Set("auth", answered == 0 ? Fault.Answer("ok", false) : Fault.Error(answered, "no"), times: 1);
         rig.Service.WaitForLogin(5, Bound.Wait)!.Close();
         Assert.Equal("ReloginWillStart 0 0", game.Next());
         Assert.Equal("ReloginCompleted " + success + " False " + reported + " 1", game.Next());
         if (!success)
         {
-            Assert.Equal("SessionClosed " + answered, game.Next());
+            Assert.Equal("SessionClosed " + reported, game.Next());
             Assert.Equal(0, rig.Rig.Center.SessionCount);
         }
         rig.Rig.CenterPass();
@@ -157,6 +221,26 @@ public class ReloginTests
         // The sequence has ended either way: closing the client now tells the game nothing more.
         client.Close();
         Assert.Empty(game.Pending);
+    }
+
+    [Fact]
+    public void A_kickout_switches_relogin_off()
+    {
+        using var rig = new ServiceRig();
+        var game = new GameProcessor();
+        var client = rig.NewClient(8, game);
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(8)));
+        _ = rig.Service.WaitForLogin(8, Bound.Wait)!.Kickout();
+        Assert.Equal("SessionClosed 0", game.Next());
+        Assert.Equal("Kickout", game.Next());
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Rig.CenterPass();
+        }
+        Assert.Empty(game.Pending);
+        Assert.False(rig.Rig.Center.IsReloginScheduled(client));
+        Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
+        Assert.Equal(0, rig.Rig.Center.SessionCount);
     }
 
     [Fact]

@@ -14,7 +14,8 @@ internal sealed class ServiceRig : IDisposable, com.zorv.IRpcObserver
     private readonly SemaphoreSlim enginePasses = new(0);
     private readonly ConcurrentQueue<VQMClient> clients = new();
 
-    public ServiceRig()
+    /// <param name="engine">the engine's settings (its recorder is set here); none: the defaults</param>
+    public ServiceRig(com.zorv.Config? engine = null)
     {
         var settings = new ServiceSettings { Clock = Rig.Clock, PingIntervalSeconds = 0 };
         for (long uid = 1; uid <= 9; uid++)
@@ -23,7 +24,9 @@ internal sealed class ServiceRig : IDisposable, com.zorv.IRpcObserver
         }
         Service = LocalService.Start(settings);
         Rig.Engine.observer = this;
-        Rig.Engine.Init(new com.zorv.Config { errorRecorder = Recorder });
+        engine ??= new com.zorv.Config();
+        engine.errorRecorder = Recorder;
+        Rig.Engine.Init(engine);
     }
 
     public Rig Rig { get; } = new();

@@ -137,16 +137,29 @@ public class SessionTests
         Assert.Equal(0, rig.Rig.Center.SessionCount);
     }
 
-    [Fact]
-    public void A_client_without_relogin_only_reports_the_end()
+    /// <summary>An orderly close ends the session with 0, one by an error (a reset) with 20001.</summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, CoreErrors.ZORV_EC_CORE_UNKNOWN_ERROR)]
+    public void A_client_without_relogin_only_reports_the_end(bool byError, int code)
     {
         using var rig = new ServiceRig();
         var game = new GameProcessor();
         var client = rig.NewClient(5, game, autoRelogin: false);
         Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(5)));
-        rig.Service.WaitForLogin(5, Bound.Wait)!.Close();
-        Assert.Equal("SessionClosed 0", game.Next());
+        var session = rig.Service.WaitForLogin(5, Bound.Wait)!;
+        if (byError)
+        {
+            session.Reset();
+        }
+        else
+        {
+            session.Close();
+        }
+        Assert.Equal("SessionClosed " + code, game.Next());
         rig.Rig.WaitSessionCount(0);
+        rig.Rig.CenterPass();
+        Assert.Empty(game.Pending);
     }
 
     [Fact]
@@ -164,5 +177,72 @@ public class SessionTests
         rig.Rig.CenterPass();
         Assert.Equal(VQMClient.ClientStatus.Closed, client.Status);
         Assert.Equal(0, rig.Rig.Center.SessionCount);
+    }
+
+    /// <summary>Holds the connect's thread where the login registers its session, as game code could hold it; once.</summary>
+    private sealed class HeldRegistration(ManualResetEventSlim entered, ManualResetEventSlim release) : IMessagingObserver
+    {
+        private int held;
+
+        public void StateChanged()
+        {
+            if (Interlocked.Exchange(ref held, 1) == 0)
+            {
+                entered.Set();
+                release.Wait(Bound.Wait);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_close_waits_for_a_login_held_up_in_its_connect_only_its_bound_and_records_it()
+    {
+        using var rig = new ServiceRig();
+        var client = rig.NewClient(7);
+        client.closeWaitBound = TimeSpan.FromMilliseconds(200);
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        rig.Rig.Center.observer = new HeldRegistration(entered, release);
+        var probe = new AuthProbe();
+        client.Login(probe.Callback, ServiceRig.TokenOf(7));
+        Assert.True(entered.Wait(Bound.Wait));
+
+        var closer = new Thread(() => client.Close());
+        closer.Start();
+        Assert.True(closer.Join(Bound.Wait), "the close waited for the held-up login");
+        Assert.Contains("VQM client close: the login in progress did not end within 200 ms; the close returns without it.", rig.Recorder.Messages);
+        release.Set();
+        var (ok, code) = probe.Wait();
+        Assert.False(ok);
+        Assert.Contains(code, new[] { CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED, CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION });
+    }
+
+    [Fact]
+    public void The_engines_close_with_a_game_callback_held_up_on_its_routine_thread_returns_by_its_bounds_and_records_it()
+    {
+        using var rig = new ServiceRig();
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var game = new HeldSessionClosed(entered, release);
+        var client = rig.NewClient(8, game, autoRelogin: false);
+        Assert.Equal(0, client.LoginWithin(out _, ServiceRig.TokenOf(8)));
+        rig.Rig.Engine.closeWaitBound = TimeSpan.FromMilliseconds(200);
+
+        var closer = new Thread(rig.Rig.Engine.Close);
+        closer.Start();
+        Assert.True(entered.Wait(Bound.Wait));
+        Assert.True(closer.Join(Bound.Wait), "the engine's close waited for the held-up game");
+        Assert.Contains("ClientEngine close: the routine thread did not close every connection within 200 ms; the task pool is closed without waiting for it.",
+            rig.Recorder.Messages);
+        release.Set();
+    }
+
+    private sealed class HeldSessionClosed(ManualResetEventSlim entered, ManualResetEventSlim release) : VQMQuestProcessor
+    {
+        public override void SessionClosed(int ClosedByErrorCode)
+        {
+            entered.Set();
+            release.Wait(Bound.Wait);
+        }
     }
 }

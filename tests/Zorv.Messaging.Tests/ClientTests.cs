@@ -73,7 +73,7 @@ public class ClientTests
     [InlineData(1, 1000, 0, false)]
     public void The_budget_is_charged_in_whole_seconds(int budget, long elapsedMs, int left, bool goesOn)
     {
-        var record = new VQMClient.AuthStatusInfo((_, _, _, _) => { }, "t", null, "", budget, 1000);
+        var record = new VQMClient.AuthStatusInfo((_, _, _, _) => { }, null, "t", null, "", budget, 0, 1000, TimeProvider.System);
         Assert.Equal(goesOn, record.Charge(1000 + elapsedMs));
         Assert.Equal(left, record.remainedTimeout);
     }

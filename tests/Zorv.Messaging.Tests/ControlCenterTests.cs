@@ -41,6 +41,34 @@ public class ControlCenterTests
     }
 
     [Fact]
+    public void Close_waits_for_a_pass_held_up_only_its_bound_then_records_it_and_leaves_the_thread_in_the_background()
+    {
+        using var rig = new Rig();
+        var recorder = new Recorder();
+        VQMConfig.Config(new VQMConfig { defaultErrorRecorder = recorder });
+        rig.Center.closeWaitBound = TimeSpan.FromMilliseconds(200);
+        using var release = new ManualResetEventSlim();
+        var routine = new TaskCompletionSource<Thread>();
+        rig.Center.observer = new OnPass(() =>
+        {
+            routine.TrySetResult(Thread.CurrentThread);
+            release.Wait();
+        });
+        rig.Center.RegisterSession(1, NewClient());
+        Assert.True(rig.Clock.WaitForArmedTimers(1, Bound.Wait));
+        rig.Clock.Advance(TimeSpan.FromSeconds(1));
+        var held = Bound.Result(routine.Task);
+
+        var closer = new Thread(rig.Center.Close);
+        closer.Start();
+        Assert.True(closer.Join(Bound.Wait), "the close waited for the held-up pass");
+        Assert.Equal(["VQM control center close: the routine thread did not end within 200 ms; it goes on as a background thread."], recorder.Messages);
+        Assert.True(held.IsBackground);
+        release.Set();
+        Assert.True(held.Join(Bound.Wait));
+    }
+
+    [Fact]
     public void Close_on_the_routine_thread_itself_returns_and_the_thread_ends()
     {
         using var rig = new Rig();

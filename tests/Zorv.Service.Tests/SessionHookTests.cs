@@ -128,7 +128,7 @@ public sealed class SessionHookTests : IDisposable
     }
 
     [Fact]
-    public void Error_faults_replace_the_answer_a_given_number_of_times()
+    public void Error_and_answer_faults_replace_the_answer_a_given_number_of_times()
     {
         using var client = fixture.Connect();
         fixture.Service.Faults.Set("auth", Fault.Error(200010, "slow down"), times: 1);
@@ -141,6 +141,13 @@ public sealed class SessionHookTests : IDisposable
         Assert.True(second.IsException);
         Assert.False(second.Payload.ContainsKey("code"));
         Assert.Equal("no code", second.Ex());
+
+        fixture.Service.Faults.Set("auth", Fault.Answer("ok", false), times: 1);
+        var third = client.Auth(ServiceFixture.PID, 1, ServiceFixture.TokenOf(1));
+        Assert.False(third.IsException);
+        Assert.Equal(["ok"], third.Payload.Keys.Cast<string>());
+        Assert.False(third.GetBool("ok", true));
+        Assert.Empty(fixture.Service.State.SessionsOf(ServiceFixture.PID, 1));
 
         Assert.True(client.Auth(ServiceFixture.PID, 1, ServiceFixture.TokenOf(1)).GetBool("ok", false));
     }

@@ -95,23 +95,26 @@ public class HistoryResultTests
     [MemberData(nameof(BadFileRows))]
     public void A_file_row_whose_body_or_attributes_do_not_read_stays_with_what_did_and_is_recorded(string body, string attrs, string kept)
     {
-        var recorder = new Recorder();
-        var result = VQMClient.BuildHistoryMessageResult(GROUP, Page(Row(1, body, 41, attrs), Row(2, "after")), recorder);
-        Assert.Equal(2, result.count);
-        var file = result.messages![0];
-        Assert.NotNull(file.fileInfo);
-        Assert.NotEmpty(recorder.Texts);
-        switch (kept)
+        // The game's recorder may fail as well: the page is the same.
+        foreach (var recorder in new[] { new Recorder(), new Recorder { Throws = true } })
         {
-            case "url":
-                Assert.Equal("http://f/1", file.fileInfo.url);
-                Assert.Equal("{\"k\":1}", file.attrs);
-                break;
-            case "attrs":
-                Assert.Equal("mine", file.attrs);
-                break;
+            var result = VQMClient.BuildHistoryMessageResult(GROUP, Page(Row(1, body, 41, attrs), Row(2, "after")), recorder);
+            Assert.Equal(2, result.count);
+            var file = result.messages![0];
+            Assert.NotNull(file.fileInfo);
+            Assert.NotEmpty(recorder.Texts);
+            switch (kept)
+            {
+                case "url":
+                    Assert.Equal("http://f/1", file.fileInfo.url);
+                    Assert.Equal("{\"k\":1}", file.attrs);
+                    break;
+                case "attrs":
+                    Assert.Equal("mine", file.attrs);
+                    break;
+            }
+            Assert.Equal("after", result.messages[1].stringMessage);
         }
-        Assert.Equal("after", result.messages[1].stringMessage);
     }
 
     [Theory]

@@ -43,31 +43,65 @@ public sealed class SessionEventTests : IDisposable
             calls.Add("ReloginWillStart");
             return fault != null ? throw fault : allowRelogin;
         }
+
+        public override void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount)
+        {
+            calls.Add("ReloginCompleted " + successful + " " + retryAgain + " " + errorCode + " " + retriedCount);
+            if (fault != null)
+            {
+                throw fault;
+            }
+        }
+    }
+
+    /// <summary>The game's recorder may fail as well: that changes nothing of what the processor does.</summary>
+    private Recorder Recording(bool recorderThrows)
+    {
+        var used = recorderThrows ? new Recorder { Throws = true } : recorder;
+        master.SetErrorRecorder(used);
+        return used;
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void SessionClosed_tells_the_game_first_and_leaves_the_registry_even_when_the_game_throws(bool throws)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void SessionClosed_tells_the_game_first_and_leaves_the_registry_even_when_the_game_throws(bool throws, bool recorderThrows)
     {
+        var recorded = Recording(recorderThrows);
         game.fault = throws ? new InvalidOperationException("game fault") : null;
         master.SessionClosed(20002);
         Assert.Equal(["SessionClosed 20002"], game.calls);
         Assert.Null(rig.Center.FindSession(CONNECTION));
-        Assert.Equal(throws ? 1 : 0, recorder.Entries.Count(r => r.Error == game.fault && r.Error != null));
+        Assert.Equal(throws ? 1 : 0, recorded.Entries.Count(r => r.Error == game.fault && r.Error != null));
     }
 
     [Theory]
-    [InlineData("refuses", false, true)]
-    [InlineData("allows", true, false)]
-    [InlineData("throws", false, false)]
-    public void ReloginWillStart_leaves_the_registry_unless_the_game_refuses(string behaviour, bool proceeds, bool stillRegistered)
+    [InlineData("refuses", false, true, false)]
+    [InlineData("allows", true, false, false)]
+    [InlineData("throws", false, false, false)]
+    [InlineData("throws", false, false, true)]
+    public void ReloginWillStart_leaves_the_registry_unless_the_game_refuses(string behaviour, bool proceeds, bool stillRegistered, bool recorderThrows)
     {
+        var recorded = Recording(recorderThrows);
         game.allowRelogin = behaviour == "allows";
         game.fault = behaviour == "throws" ? new InvalidOperationException("game fault") : null;
         Assert.Equal(proceeds, master.ReloginWillStart(20002, 1));
         Assert.Equal(stillRegistered, rig.Center.FindSession(CONNECTION) != null);
-        Assert.Equal(behaviour == "throws", recorder.Entries.Any(r => r.Error == game.fault && r.Error != null));
+        Assert.Equal(behaviour == "throws", recorded.Entries.Any(r => r.Error == game.fault && r.Error != null));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void ReloginCompleted_reaches_the_game_and_one_that_throws_is_recorded_and_does_not_escape(bool throws, bool recorderThrows)
+    {
+        var recorded = Recording(recorderThrows);
+        game.fault = throws ? new InvalidOperationException("game fault") : null;
+        master.ReloginCompleted(false, true, 200010, 3);
+        Assert.Equal(["ReloginCompleted False True 200010 3"], game.calls);
+        Assert.Equal(throws, recorded.Entries.Any(r => r.Message == "ReloginCompleted of the quest processor failed." && r.Error == game.fault));
     }
 
     [Fact]

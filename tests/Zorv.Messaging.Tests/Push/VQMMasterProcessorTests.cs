@@ -139,6 +139,19 @@ public sealed class VQMMasterProcessorTests
         Assert.IsType<InvalidCastException>(error);
     }
 
+    /// <summary>The game's recorder may fail as well: the push goes on as it would with a working one.</summary>
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(41, true)]
+    public void A_recorder_that_throws_on_an_unreadable_body_does_not_break_the_push(byte mtype, bool delivered)
+    {
+        var failing = new Recorder { Throws = true };
+        master.SetErrorRecorder(failing);
+        Run(P2P(mtype, mtype == 30 ? "not a map" : "not json"));
+        Assert.Equal(delivered, game.Received.Length == 1);
+        Assert.NotEmpty(failing.Entries);
+    }
+
     [Fact]
     public void A_file_push_carries_its_file_data_and_an_unreadable_body_stays_as_text()
     {

@@ -101,6 +101,26 @@ public sealed class ClientEngineCloseTests : ClientEngineFixture
     }
 
     [Fact]
+    public void A_connection_whose_close_is_held_up_holds_the_close_only_for_its_bound_and_is_recorded()
+    {
+        var recorder = new Recorder();
+        engine.Init(new Config { errorRecorder = recorder });
+        engine.closeWaitBound = TimeSpan.FromMilliseconds(200);
+        var stuck = Connection();
+        stuck.DuringClose = () => release.Wait();
+        engine.RegisterConnectedConnection(stuck);
+
+        var closer = new Thread(engine.Close);
+        closer.Start();
+        Assert.True(closer.Join(Bound.Wait), "the close waited for the held-up connection");
+        Assert.Equal(["ClientEngine close: the routine thread did not close every connection within 200 ms; the task pool is closed without waiting for it."],
+            recorder.Messages);
+        Assert.True(closed.IsSet);
+        Assert.False(engine.RunTask(() => { }));
+        release.Set();
+    }
+
+    [Fact]
     public void Close_on_the_routine_thread_does_not_wait_for_itself_and_the_routine_finishes_it()
     {
         var returned = new ManualResetEventSlim(false);

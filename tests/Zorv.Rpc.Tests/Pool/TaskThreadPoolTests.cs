@@ -282,6 +282,35 @@ public sealed class TaskThreadPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_foreground_close_waits_for_a_task_held_up_only_its_bound_then_records_it_and_the_worker_goes_to_the_background()
+    {
+        var recorder = new Recorder();
+        var pool = Pool(1, 1, 1);
+        pool.SetErrorRecorder(recorder);
+        pool.Core.closeWaitBound = TimeSpan.FromMilliseconds(200);
+        var worker = new TaskCompletionSource<Thread>();
+        Assert.True(pool.Wakeup(() =>
+        {
+            worker.SetResult(Thread.CurrentThread);
+            release.Wait();
+        }));
+        var held = Bound.Result(worker.Task);
+        var ran = false;
+        pool.Wakeup(() => ran = true);
+
+        var closer = new Thread(() => pool.Close(false));
+        closer.Start();
+        Assert.True(closer.Join(Bound.Wait), "the close waited for the held-up task");
+        Assert.Equal(["TaskThreadPool close: the workers did not end within 200 ms (1 left); they go on as background threads."], recorder.Messages);
+        Assert.True(held.IsBackground);
+
+        // The worker still finishes what it holds and what was queued before the close.
+        release.Set();
+        Assert.True(held.Join(Bound.Wait));
+        Assert.True(ran);
+    }
+
+    [Fact]
     public void A_background_close_does_not_wait_and_the_workers_still_drain_the_queue()
     {
         var pool = Pool(1, 1, 1, background: true);
