@@ -17,7 +17,9 @@ internal sealed class ServiceRig : IDisposable, com.zorv.IRpcObserver
     /// <param name="engine">the engine's settings (its recorder is set here); none: the defaults</param>
     public ServiceRig(com.zorv.Config? engine = null)
     {
-        var settings = new ServiceSettings { Clock = Rig.Clock, PingIntervalSeconds = 0 };
+        // The service shares the client's manual clock: its own login deadline (60 s, as the client's default
+        // budget) would race the client's time-outs that these tests time, so it is off here.
+        var settings = new ServiceSettings { Clock = Rig.Clock, PingIntervalSeconds = 0, LoginSeconds = 0 };
         for (long uid = 1; uid <= 9; uid++)
         {
             settings.Tokens.Set(PID, uid, TokenOf(uid));
