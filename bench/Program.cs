@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Zorv.Bench.Common;
 using Zorv.Bench.Transport;
 
 namespace Zorv.Bench;
@@ -12,6 +13,7 @@ internal static class Program
             EchoPeerProcess.Serve();
             return;
         }
+        CpuRecords.Prepare();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
