@@ -16,6 +16,8 @@ internal static class DeliveryWatch
     private static readonly object gate = new();
     private static readonly List<DeliveryBatch> running = [];
     private static bool started;
+    // The thread waits for a batch without a tick; only then does a new batch wake it.
+    private static bool idle;
 
     public static void Add(DeliveryBatch batch)
     {
@@ -23,16 +25,14 @@ internal static class DeliveryWatch
         {
             batch.seenAtLastTick = -2;
             running.Add(batch);
-            if (running.Count == 1)
+            if (!started)
             {
-                if (started)
-                {
-                    Monitor.Pulse(gate);
-                }
-                else
-                {
-                    started = Start();
-                }
+                started = Start();
+            }
+            else if (idle)
+            {
+                idle = false;
+                Monitor.Pulse(gate);
             }
         }
     }
@@ -75,8 +75,10 @@ internal static class DeliveryWatch
             {
                 while (running.Count == 0)
                 {
+                    idle = true;
                     Monitor.Wait(gate);
                 }
+                idle = false;
                 Monitor.Wait(gate, TICK_MILLISECONDS);
                 foreach (var batch in running)
                 {

@@ -5,7 +5,7 @@ namespace com.zorv;
 /// <summary>
 /// The quests of one connection that wait for their answers: by sequence number, to find the callback of an
 /// answer, and by expiry second, to find what has timed out. A unit is in the first table under its seqNum
-/// exactly when it is in the set of its timeoutTime in the second. Whoever takes a unit out of them under the
+/// exactly when it is in the set of its timeoutTime in the second; a set with no unit left is removed. Whoever takes a unit out of them under the
 /// lock calls its callback, after the lock is released, so each is called once. Once every quest has been
 /// failed at the close, nothing registers any more.
 /// </summary>
@@ -19,8 +19,10 @@ internal sealed class PendingQuests
     }
 
     private readonly Lock gate = new();
-    private readonly Dictionary<long, HashSet<TCPConnection.AnswerCallbackUnit>> callbackTimeoutMap = new();
+    private readonly Dictionary<long, ExpirySet> callbackTimeoutMap = new();
     private Dictionary<uint, TCPConnection.AnswerCallbackUnit> callbackSeqNumMap = new();
+    // Quests sent close together share their expiry second: the set of the last one is found without a look-up.
+    private ExpirySet? lastSet;
     private volatile int count;
     private bool closed;
 
@@ -49,10 +51,15 @@ internal sealed class PendingQuests
             {
                 return Registration.Duplicate;
             }
-            if (!callbackTimeoutMap.TryGetValue(unit.timeoutTime, out var set))
+            var set = lastSet;
+            if (set is null || set.second != unit.timeoutTime)
             {
-                set = new HashSet<TCPConnection.AnswerCallbackUnit>(ReferenceEqualityComparer.Instance);
-                callbackTimeoutMap.Add(unit.timeoutTime, set);
+                if (!callbackTimeoutMap.TryGetValue(unit.timeoutTime, out set))
+                {
+                    set = new ExpirySet(unit.timeoutTime);
+                    callbackTimeoutMap.Add(unit.timeoutTime, set);
+                }
+                lastSet = set;
             }
             set.Add(unit);
             count++;
@@ -106,9 +113,12 @@ internal sealed class PendingQuests
             expired = [];
             foreach (var key in keys)
             {
-                var set = callbackTimeoutMap[key];
-                callbackTimeoutMap.Remove(key);
-                foreach (var unit in set)
+                callbackTimeoutMap.Remove(key, out var set);
+                if (ReferenceEquals(set, lastSet))
+                {
+                    lastSet = null;
+                }
+                for (var unit = set!.first; unit != null; unit = unit.nextInSet)
                 {
                     callbackSeqNumMap.Remove(unit.seqNum);
                     expired.Add(unit);
@@ -134,6 +144,7 @@ internal sealed class PendingQuests
             taken = callbackSeqNumMap;
             callbackSeqNumMap = fresh;
             callbackTimeoutMap.Clear();
+            lastSet = null;
             count = 0;
         }
         foreach (var unit in taken.Values)
@@ -154,13 +165,61 @@ internal sealed class PendingQuests
         {
             return null;
         }
-        var set = callbackTimeoutMap[unit.timeoutTime];
-        set.Remove(unit);
-        if (set.Count == 0)
+        var set = unit.expiry!;
+        if (set.Remove(unit))
         {
-            callbackTimeoutMap.Remove(unit.timeoutTime);
+            callbackTimeoutMap.Remove(set.second);
+            if (ReferenceEquals(set, lastSet))
+            {
+                lastSet = null;
+            }
         }
         count--;
         return unit;
+    }
+
+    /// <summary>
+    /// The units of one expiry second, linked through the units themselves (compared by identity), so that a
+    /// unit joins and leaves it without a look-up. Guarded by the lock of the pending quests.
+    /// </summary>
+    internal sealed class ExpirySet(long second)
+    {
+        public readonly long second = second;
+        public TCPConnection.AnswerCallbackUnit? first;
+
+        public void Add(TCPConnection.AnswerCallbackUnit unit)
+        {
+            unit.expiry = this;
+            unit.previousInSet = null;
+            unit.nextInSet = first;
+            if (first != null)
+            {
+                first.previousInSet = unit;
+            }
+            first = unit;
+        }
+
+        /// <summary>True when the set is empty now.</summary>
+        public bool Remove(TCPConnection.AnswerCallbackUnit unit)
+        {
+            var before = unit.previousInSet;
+            var after = unit.nextInSet;
+            if (before != null)
+            {
+                before.nextInSet = after;
+            }
+            else
+            {
+                first = after;
+            }
+            if (after != null)
+            {
+                after.previousInSet = before;
+            }
+            unit.expiry = null;
+            unit.previousInSet = null;
+            unit.nextInSet = null;
+            return first == null;
+        }
     }
 }

@@ -20,6 +20,11 @@ public sealed partial class TCPConnection
         internal IAnswerCallback? callback;
         internal uint seqNum;
         internal long timeoutTime;
+        // The unit's place in the set of its expiry second, kept by the pending quests under their lock.
+        internal PendingQuests.ExpirySet? expiry;
+        internal AnswerCallbackUnit? previousInSet;
+        internal AnswerCallbackUnit? nextInSet;
+        private bool inline;
         private ErrorRecorder? recorder;
         private Answer? answer;
         private int errorCode;
@@ -41,11 +46,12 @@ public sealed partial class TCPConnection
             unit.seqNum = seqNum;
             unit.timeoutTime = timeoutTime;
             unit.recorder = recorder;
+            unit.inline = callback is IInlineAnswerCallback;
             return unit;
         }
 
         /// <summary>The callback only hands the outcome to a waiting thread: it is called where the quest ends.</summary>
-        public bool IsInline => callback is IInlineAnswerCallback;
+        public bool IsInline => inline;
 
         public void SetOutcome(Answer? result, int code)
         {
@@ -111,6 +117,9 @@ public sealed partial class TCPConnection
             answer = null;
             recorder = null;
             engine = null;
+            expiry = null;
+            previousInSet = null;
+            nextInSet = null;
             if (Interlocked.Increment(ref freeCount) <= MAX_FREE)
             {
                 free.Enqueue(this);
