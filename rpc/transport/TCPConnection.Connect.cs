@@ -177,7 +177,8 @@ public sealed partial class TCPConnection
         {
             return e.SocketErrorCode;
         }
-        while (!attempt.Poll(CONNECT_POLL_MICROSECONDS, SelectMode.SelectWrite))
+        // The outcome: writable once connected; a refusal shows as writable on some platforms, as an error on others.
+        while (!attempt.Poll(CONNECT_POLL_MICROSECONDS, SelectMode.SelectWrite) && !attempt.Poll(0, SelectMode.SelectError))
         {
             if (requireClose)
             {
