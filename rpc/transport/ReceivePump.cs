@@ -7,7 +7,8 @@ namespace com.zorv;
 /// <summary>
 /// The receive side of a connection. One reader at a time takes as much as has arrived in one receive, cuts
 /// every whole packet of it and dispatches them before it reads again: the answers to their callbacks (a
-/// waiting caller's at once, the others in batches on the task pool), server quests to the connection. The
+/// waiting caller's at once, the others in batches on the task pool; the I/O thread keeps adding to its batch
+/// while more keeps coming), server quests to the connection. The
 /// reader is the connection's I/O thread, or the caller of a synchronous quest, who reads on its own thread
 /// until its answer is there, so that no other thread stands between the bytes and the caller. A reader that
 /// has brought a waiting caller its answer, with no other quest awaited, rests: nobody reads, and the caller's
@@ -16,10 +17,14 @@ namespace com.zorv;
 /// </summary>
 internal sealed class ReceivePump
 {
-    // The answers cut from one receive go to the pool as one batch, up to this many; the tables give up
-    // their units a slice at a time, so that senders wait no longer for their lock.
+    // The answers go to the pool in batches of at most this many, a slice at a time: the tables give up their
+    // units under one lock per slice, and a batch is posted with its first slice.
     private const int MAX_DELIVERY_BATCH = 1024;
     private const int TAKE_SLICE = 64;
+
+    // The shortest packet: a header, a sequence number and a payload of one byte. It bounds the answers that
+    // the bytes still to cut can hold, and so the size of a batch.
+    private const int SHORTEST_PACKET = PacketHeader.LENGTH + 4 + 1;
 
     // How long a synchronous caller waits in the socket before it looks again at its outcome (a time-out or a
     // close decided elsewhere) and its deadline; and the I/O thread at the connection's end (a close wakes it
@@ -38,9 +43,8 @@ internal sealed class ReceivePump
 
     private readonly TCPConnection owner;
     private readonly PendingQuests pending;
-    // Grown on demand: a connection without bursts keeps them small.
-    private Answer?[] answers = new Answer?[16];
-    private TCPConnection.AnswerCallbackUnit?[] units = new TCPConnection.AnswerCallbackUnit?[16];
+    private readonly Answer?[] answers = new Answer?[TAKE_SLICE];
+    private readonly TCPConnection.AnswerCallbackUnit?[] units = new TCPConnection.AnswerCallbackUnit?[TAKE_SLICE];
     private readonly object signal = new();
     private ReceiverBase? receiver;
     private ReceiveBuffers? buffers;
@@ -50,6 +54,8 @@ internal sealed class ReceivePump
     private int answerCount;
     private bool waiterAnswered;
     private Action? failure;
+    // The batch of the answers being cut, posted already and open for more while the I/O thread reads on.
+    private DeliveryBatch? open;
 
     // How often the reader rested; the resting I/O thread looks at it every tick.
     private int rests;
@@ -182,6 +188,13 @@ internal sealed class ReceivePump
         }
     }
 
+    /// <summary>By the reader: the open batch gets no more answers.</summary>
+    private void CloseBatch()
+    {
+        open?.Close();
+        open = null;
+    }
+
     /// <summary>By the holder of the reader: the I/O thread goes on with it.</summary>
     private void HandOver()
     {
@@ -214,6 +227,8 @@ internal sealed class ReceivePump
                 transferred = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None, out error);
                 if (error == SocketError.WouldBlock)
                 {
+                    // Nothing more for now: the batch of what came is complete.
+                    CloseBatch();
                     socket.Poll(THREAD_POLL_MICROSECONDS, SelectMode.SelectRead);
                     continue;
                 }
@@ -224,16 +239,22 @@ internal sealed class ReceivePump
                 End();
                 return false;
             }
-            var failed = Received(transferred, error);
+            var failed = Received(transferred, error, keepOpen: true);
             if (failed != null)
             {
+                // The answers cut before the end are still delivered.
+                CloseBatch();
                 failed();
                 End();
                 return false;
             }
-            if (waiterAnswered && TryRest())
+            if (waiterAnswered)
             {
-                return true;
+                CloseBatch();
+                if (TryRest())
+                {
+                    return true;
+                }
             }
         }
     }
@@ -279,7 +300,7 @@ internal sealed class ReceivePump
             {
                 continue;
             }
-            var failed = Received(transferred, error);
+            var failed = Received(transferred, error, keepOpen: false);
             if (failed != null)
             {
                 return Fail(failed);
@@ -289,7 +310,8 @@ internal sealed class ReceivePump
     }
 
     /// <summary>Processes one receive; none when the reading goes on, else the close that ends it.</summary>
-    private Action? Received(int transferred, SocketError error)
+    /// <param name="keepOpen">the batch of its answers stays open for those of the next receive</param>
+    private Action? Received(int transferred, SocketError error, bool keepOpen)
     {
         // Any failed receive ends the loop. Only the close depends on whether closing has begun.
         if (error != SocketError.Success)
@@ -301,7 +323,7 @@ internal sealed class ReceivePump
             // The peer's orderly close.
             return () => owner.Close(false);
         }
-        if (!Process(buffers!.Current, transferred))
+        if (!Process(buffers!.Current, transferred, keepOpen))
         {
             var failed = failure;
             failure = null;
@@ -332,7 +354,7 @@ internal sealed class ReceivePump
     /// Cuts and dispatches every whole packet of the bytes received; false when one broke the format, with the
     /// close to make in <see cref="failure"/>. Answers cut before a broken packet are still delivered.
     /// </summary>
-    private bool Process(byte[] data, int transferred)
+    private bool Process(byte[] data, int transferred, bool keepOpen)
     {
         waiterAnswered = false;
         int position = 0;
@@ -363,19 +385,11 @@ internal sealed class ReceivePump
                 }
                 if (answer != null)
                 {
-                    if (answerCount == answers.Length)
+                    answers[answerCount] = answer;
+                    if (++answerCount == TAKE_SLICE)
                     {
-                        if (answerCount == MAX_DELIVERY_BATCH)
-                        {
-                            Deliver();
-                        }
-                        else
-                        {
-                            Array.Resize(ref answers, answerCount * 2);
-                            Array.Resize(ref units, answerCount * 2);
-                        }
+                        Deliver(transferred - position, keepOpen);
                     }
-                    answers[answerCount++] = answer;
                 }
                 else
                 {
@@ -385,17 +399,23 @@ internal sealed class ReceivePump
         }
         finally
         {
-            Deliver();
+            Deliver(0, keepOpen);
+            if (!keepOpen)
+            {
+                CloseBatch();
+            }
         }
     }
 
     /// <summary>
     /// Takes the callbacks of the answers cut so far out of the tables, completes a waiting caller's at once and
-    /// posts the others to the pool as one batch, which costs the pool one wake-up instead of one per answer, and
-    /// sends what they send in one write. An answer whose quest is no longer pending (timed out, failed, never
+    /// hands the others to the open batch on the pool, which costs the pool one wake-up for many answers and
+    /// sends what they send in few writes. An answer whose quest is no longer pending (timed out, failed, never
     /// ours) is dropped.
     /// </summary>
-    private void Deliver()
+    /// <param name="bytesLeft">bytes of the receive still to cut, which may hold further answers</param>
+    /// <param name="keepOpen">a new batch is to stay open for the answers of the next receive</param>
+    private void Deliver(int bytesLeft, bool keepOpen)
     {
         int count = answerCount;
         if (count == 0)
@@ -403,11 +423,7 @@ internal sealed class ReceivePump
             return;
         }
         answerCount = 0;
-        for (int at = 0; at < count; at += TAKE_SLICE)
-        {
-            int slice = Math.Min(TAKE_SLICE, count - at);
-            pending.Take(answers.AsSpan(at, slice), units.AsSpan(at, slice));
-        }
+        pending.Take(answers.AsSpan(0, count), units.AsSpan(0, count));
         int batched = 0;
         for (int i = 0; i < count; i++)
         {
@@ -433,8 +449,29 @@ internal sealed class ReceivePump
             return;
         }
         var engine = owner.Engine;
-        PoolWork.Post(engine, batched == 1 ? units[0]! : new DeliveryBatch(engine, units.AsSpan(0, batched)));
-        Array.Clear(units, 0, batched);
+        if (open == null && batched == 1 && bytesLeft == 0)
+        {
+            // The receive's one callback needs no batch.
+            PoolWork.Post(engine, units[0]!);
+            units[0] = null;
+            return;
+        }
+        for (int i = 0; i < batched; i++)
+        {
+            if (open == null || open.IsFull)
+            {
+                if (open != null)
+                {
+                    open.Publish();
+                    open.Close();
+                }
+                int room = keepOpen ? MAX_DELIVERY_BATCH : Math.Clamp(batched - i + bytesLeft / SHORTEST_PACKET, 1, MAX_DELIVERY_BATCH);
+                open = new DeliveryBatch(engine, room);
+            }
+            open.Append(units[i]!);
+            units[i] = null;
+        }
+        open!.Publish();
     }
 
     /// <summary>
@@ -470,6 +507,7 @@ internal sealed class ReceivePump
     /// <summary>By the reader: the loop has stopped for good, and nothing reads into the buffers any more.</summary>
     private void End()
     {
+        CloseBatch();
         if (Interlocked.Exchange(ref reader, ENDED) == ENDED)
         {
             return;
