@@ -33,8 +33,11 @@ internal sealed class ReceivePump
     private const int THREAD_POLL_MICROSECONDS = 1_000_000;
 
     // A connection left unread this long after a waiting caller's answer is read again by its I/O thread, so
-    // bytes that nobody asked for wait no longer; callers that keep reading for themselves keep it resting.
+    // bytes that nobody asked for wait no longer; callers that keep reading for themselves keep it resting, and
+    // the thread then looks less often, down to once per longest tick (what arrives meanwhile, the next
+    // caller reads).
     private const int REST_TICK = 2;
+    private const int LONGEST_REST_TICK = 8;
 
     // Who reads. Only the holder of the reader reads, touches the receiver and the buffers, and gives it up.
     private const int FREE = 0;
@@ -171,9 +174,10 @@ internal sealed class ReceivePump
         lock (signal)
         {
             int seen = Volatile.Read(ref rests);
+            int tick = REST_TICK;
             while (!handedOver)
             {
-                if (Monitor.Wait(signal, REST_TICK))
+                if (Monitor.Wait(signal, tick))
                 {
                     continue;
                 }
@@ -183,6 +187,7 @@ internal sealed class ReceivePump
                     return;
                 }
                 seen = now;
+                tick = Math.Min(tick * 2, LONGEST_REST_TICK);
             }
             handedOver = false;
         }
