@@ -8,8 +8,9 @@ namespace Zorv.Bench;
 /// <summary>
 /// The hop of an empty action onto a worker, until it has run: one at a time, and 100,000 queued at once.
 /// The engine's task pool (defaults: it runs 2 normal workers for single hops and grows to 4 for a burst)
-/// against a Channel feeding as many dedicated threads, and the runtime's thread pool. Each case prints
-/// its process CPU per operation ("CPU-PER-OP" lines), so what the pool's spinning costs shows beside it.
+/// against a Channel feeding as many dedicated threads, and the runtime's thread pool. Each case measures
+/// its process CPU per operation (the CPU columns, and "CPU-PER-OP" lines), so what the pool's spinning
+/// costs shows beside its time.
 /// </summary>
 [Config(typeof(SteadyConfig))]
 [CategoriesColumn]
@@ -30,7 +31,7 @@ public class ClientEngineRunTaskBench
     [GlobalSetup]
     public void Setup()
     {
-        meter = new CpuMeter(100_000);
+        meter = new CpuMeter(typeof(ClientEngineRunTaskBench), 10_000);
         single = done.Set;
         counted = () =>
         {

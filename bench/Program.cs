@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Zorv.Bench.Common;
 using Zorv.Bench.ServiceLoad;
 using Zorv.Bench.Transport;
 
@@ -18,6 +19,7 @@ internal static class Program
             ServiceLoadProgram.Run(args[1..]);
             return;
         }
+        CpuRecords.Prepare();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -1,14 +1,16 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Zorv.Bench.Common;
 
 /// <summary>
-/// Process CPU time beside wall time over the measured calls, sampled every so many operations (a
-/// sample costs a system call), printed at the end as "CPU-PER-OP" lines: CPU per operation and the
-/// cores kept busy. The difference between two cases is the CPU one spends that the other does not,
-/// a worker's spinning included.
+/// Process CPU time beside wall time over the measured calls, in windows of so many operations (a sample
+/// costs a system call). At the end it prints a "CPU-PER-OP" line (the least CPU per operation of any
+/// window, the mean, and the cores kept busy) and leaves the figures in <see cref="CpuRecords"/>, from
+/// which the summary's CPU columns set them beside the baseline's. The difference between two cases is
+/// the CPU one spends that the other does not, a worker's spinning included.
 /// </summary>
-internal sealed class CpuMeter(long sampleEvery)
+internal sealed class CpuMeter(Type? benchmarks, long sampleEvery)
 {
     private string name = "";
     private long operations;
@@ -18,6 +20,13 @@ internal sealed class CpuMeter(long sampleEvery)
     private long startTicks;
     private TimeSpan startCpu;
     private bool running;
+    private double leastCpuNs = double.MaxValue;
+    private double leastWallNs;
+
+    public CpuMeter(long sampleEvery)
+        : this(null, sampleEvery)
+    {
+    }
 
     /// <summary>Call before the operations of one sample; then <see cref="Done"/> after each one.</summary>
     public void Begin(string caseName)
@@ -28,19 +37,28 @@ internal sealed class CpuMeter(long sampleEvery)
             running = true;
             sinceSample = 0;
             startCpu = Environment.CpuUsage.TotalTime;
-            startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            startTicks = Stopwatch.GetTimestamp();
         }
     }
 
     public void Done(long count)
     {
         sinceSample += count;
-        if (sinceSample >= sampleEvery)
+        if (sinceSample < sampleEvery)
         {
-            cpu += Environment.CpuUsage.TotalTime - startCpu;
-            wallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - startTicks;
-            operations += sinceSample;
-            running = false;
+            return;
+        }
+        TimeSpan windowCpu = Environment.CpuUsage.TotalTime - startCpu;
+        long windowTicks = Stopwatch.GetTimestamp() - startTicks;
+        cpu += windowCpu;
+        wallTicks += windowTicks;
+        operations += sinceSample;
+        running = false;
+        double windowCpuNs = windowCpu.Ticks * 100.0 / sinceSample;
+        if (windowCpuNs < leastCpuNs)
+        {
+            leastCpuNs = windowCpuNs;
+            leastWallNs = windowTicks * 1e9 / Stopwatch.Frequency / sinceSample;
         }
     }
 
@@ -50,9 +68,10 @@ internal sealed class CpuMeter(long sampleEvery)
         {
             return;
         }
-        double wallNs = wallTicks * 1e9 / System.Diagnostics.Stopwatch.Frequency / operations;
+        double wallNs = wallTicks * 1e9 / Stopwatch.Frequency / operations;
         double cpuNs = cpu.Ticks * 100.0 / operations;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"CPU-PER-OP {name}: {cpuNs:0.0} ns CPU over {wallNs:0.0} ns wall per operation = {cpuNs / wallNs:0.00} cores ({operations} operations)"));
+            $"CPU-PER-OP {name}: {cpuNs:0.0} ns CPU over {wallNs:0.0} ns wall per operation = {cpuNs / wallNs:0.00} cores ({operations} operations); least {leastCpuNs:0.0} ns CPU (over {leastWallNs:0.0} ns wall)"));
+        CpuRecords.Add(benchmarks is null ? name : benchmarks.Name + "." + name, new CpuRecords.Figures(leastCpuNs, cpuNs, cpuNs / wallNs));
     }
 }

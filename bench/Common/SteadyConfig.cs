@@ -9,7 +9,8 @@ namespace Zorv.Bench.Common;
 /// <summary>
 /// The job every comparison runs with: enough iterations that a ratio repeats within about 10% on a
 /// machine shared with other builds, the min-based ratio beside the mean-based one (the minimum is
-/// the run least disturbed by the neighbours), and allocation per operation.
+/// the run least disturbed by the neighbours), allocation per operation, and the process CPU per operation
+/// of the cases that measure it (<see cref="CpuMeter"/>) with its ratio to the baseline's.
 /// </summary>
 public class SteadyConfig : ManualConfig
 {
@@ -28,6 +29,7 @@ public class SteadyConfig : ManualConfig
             .WithId("Steady"));
         AddDiagnoser(MemoryDiagnoser.Default);
         AddColumn(StatisticColumn.Min, StatisticColumn.Median, new MinRatioColumn());
+        AddColumn(CpuColumn.All);
         AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
         AddColumnProvider(DefaultColumnProviders.Instance);
         HideColumns(Column.Error, Column.StdDev);

@@ -46,11 +46,13 @@ internal static class EchoQuest
 /// <summary>
 /// One synchronous quest round trip on one loopback connection against a minimal hand-written client
 /// on a blocking socket that builds the same packet, reads the answer, checks its sequence number and
-/// decodes it: the ratio is the transport's overhead, not the codec's. The peer runs in another process.
+/// decodes it: the ratio is the transport's overhead, not the codec's. The peer runs in another process,
+/// so the CPU columns count the client's work alone.
 /// </summary>
 [Config(typeof(SteadyConfig))]
 public class TransportRoundTripBenchmarks
 {
+    private readonly CpuMeter meter = new(typeof(TransportRoundTripBenchmarks), 2000);
     private EchoPeerProcess peer = null!;
     private TCPClient client = null!;
     private RawEchoClient raw = null!;
@@ -66,6 +68,7 @@ public class TransportRoundTripBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        meter.Report();
         client.Close();
         raw.Dispose();
         peer.Dispose();
@@ -73,10 +76,22 @@ public class TransportRoundTripBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public Answer RawClient() => raw.RoundTrip(EchoQuest.Create());
+    public Answer RawClient()
+    {
+        meter.Begin(nameof(RawClient));
+        var answer = raw.RoundTrip(EchoQuest.Create());
+        meter.Done(1);
+        return answer;
+    }
 
     [Benchmark]
-    public Answer? SyncQuest() => client.SendQuest(EchoQuest.Create(), 10);
+    public Answer? SyncQuest()
+    {
+        meter.Begin(nameof(SyncQuest));
+        var answer = client.SendQuest(EchoQuest.Create(), 10);
+        meter.Done(1);
+        return answer;
+    }
 }
 
 /// <summary>
@@ -84,13 +99,16 @@ public class TransportRoundTripBenchmarks
 /// process. The baseline is a reference client on Socket and System.IO.Pipelines doing the same work
 /// (<see cref="PipelinedEchoClient"/>). <see cref="MessagesOnly"/> allocates what the messages
 /// themselves need (the quest with its payload, the answer decoded from its bytes), so the difference
-/// in allocated bytes per operation is the transport's own.
+/// in allocated bytes per operation is the transport's own. Each invocation is one window of the CPU
+/// meter, so the CPU columns are per quest, the client's alone.
 /// </summary>
 [Config(typeof(SteadyLongConfig))]
 public class TransportPipelineBenchmarks
 {
     private const int QUESTS = 200_000;
     private const int OUTSTANDING = 256;
+
+    private readonly CpuMeter meter = new(typeof(TransportPipelineBenchmarks), QUESTS);
 
     private EchoPeerProcess peer = null!;
     private TCPClient client = null!;
@@ -113,6 +131,7 @@ public class TransportPipelineBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        meter.Report();
         client.Close();
         reference.Dispose();
         peer.Dispose();
@@ -120,11 +139,18 @@ public class TransportPipelineBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = QUESTS)]
-    public long ReferenceClient() => reference.Run(QUESTS, OUTSTANDING).GetAwaiter().GetResult();
+    public long ReferenceClient()
+    {
+        meter.Begin(nameof(ReferenceClient));
+        long entries = reference.Run(QUESTS, OUTSTANDING).GetAwaiter().GetResult();
+        meter.Done(QUESTS);
+        return entries;
+    }
 
     [Benchmark(OperationsPerInvoke = QUESTS)]
     public int MessagesOnly()
     {
+        meter.Begin(nameof(MessagesOnly));
         int sum = 0;
         for (int i = 0; i < QUESTS; i++)
         {
@@ -132,6 +158,7 @@ public class TransportPipelineBenchmarks
             var answer = new Answer(quest.SeqNum, false, MsgUnpacker.Unpack(answerPacket, 16, answerPacket.Length - 16));
             sum += answer.Payload.Count;
         }
+        meter.Done(QUESTS);
         return sum;
     }
 
@@ -139,6 +166,7 @@ public class TransportPipelineBenchmarks
     [Benchmark(OperationsPerInvoke = QUESTS)]
     public int Pipelined256()
     {
+        meter.Begin(nameof(Pipelined256));
         counter.Start(client, QUESTS);
         for (int i = 0; i < OUTSTANDING; i++)
         {
@@ -152,6 +180,7 @@ public class TransportPipelineBenchmarks
         {
             throw new InvalidOperationException(counter.errors + " quests failed.");
         }
+        meter.Done(QUESTS);
         return QUESTS;
     }
 

@@ -43,6 +43,8 @@ internal sealed class StandardReceiver : ReceiverBase
     /// <summary>The largest payload whose whole body still fits one buffer.</summary>
     internal static int ClampPayloadSize(int maxPayloadSize) => Math.Min(maxPayloadSize, Array.MaxLength - MAX_BODY_EXTRA);
 
+    public override bool Idle => receivingHeader && offset == 0;
+
     public override bool Next(byte[] data, ref int position, int end, out Quest? quest, out Answer? answer)
     {
         quest = null;

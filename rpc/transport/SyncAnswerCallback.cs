@@ -5,19 +5,19 @@ namespace com.zorv;
 
 /// <summary>
 /// The callback behind a synchronous quest: the waiting thread takes the outcome. The transport completes
-/// it on the thread that ends the quest (see <see cref="IInlineAnswerCallback"/>), never through the pool.
+/// it on the thread that ends the quest (see <see cref="IInlineAnswerCallback"/>), never through the pool;
+/// when no other thread reads the connection, the waiting thread reads its answer itself.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "GetAnswer, the one wait of its life, closes the event.")]
 public sealed class SyncAnswerCallback : IInlineAnswerCallback
 {
-    // A local answer comes within tens of microseconds: spinning that long before blocking saves the wake-up
-    // of a blocked thread, which costs about as much again. A remote answer costs at most this much spinning.
-    private static readonly long spinTicks = Stopwatch.Frequency / 10_000;
-
     private readonly ManualResetEventSlim syncEvent = new(false);
     private readonly Quest quest;
     private Answer? answer;
     private int done;
+
+    /// <summary>The receive side of the connection the quest went to, set when it is sent there.</summary>
+    internal ReceivePump? reader;
 
     public SyncAnswerCallback(Quest quest)
     {
@@ -27,6 +27,9 @@ public sealed class SyncAnswerCallback : IInlineAnswerCallback
     /// <summary>Waits for the outcome without a time limit, then closes the event.</summary>
     public Answer GetAnswer() => GetAnswer(Timeout.InfiniteTimeSpan);
 
+    /// <summary>The outcome is there.</summary>
+    internal bool IsCompleted => syncEvent.IsSet;
+
     /// <summary>
     /// Waits at most <paramref name="bound"/>; when nothing came by then (no routine pass is left to fail the
     /// quest, for example after the engine stopped) the caller gets a time-out answer made here.
@@ -35,13 +38,11 @@ public sealed class SyncAnswerCallback : IInlineAnswerCallback
     {
         if (!syncEvent.IsSet)
         {
-            var spinner = new SpinWait();
-            long until = Stopwatch.GetTimestamp() + spinTicks;
-            while (!syncEvent.IsSet && Stopwatch.GetTimestamp() < until)
-            {
-                spinner.SpinOnce(sleep1Threshold: -1);
-            }
-            if (!syncEvent.Wait(bound) && !Complete(TimeoutAnswer()))
+            long start = Stopwatch.GetTimestamp();
+            bool unbounded = bound == Timeout.InfiniteTimeSpan;
+            reader?.ReadFor(this, unbounded ? long.MaxValue : start + (long)(bound.TotalSeconds * Stopwatch.Frequency));
+            TimeSpan left = unbounded ? bound : TimeSpan.FromTicks(Math.Max(0, (bound - Stopwatch.GetElapsedTime(start)).Ticks));
+            if (!syncEvent.Wait(left) && !Complete(TimeoutAnswer()))
             {
                 // The transport's outcome won the race against the bound and is being handed over right now.
                 syncEvent.Wait();

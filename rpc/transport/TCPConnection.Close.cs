@@ -54,7 +54,7 @@ public sealed partial class TCPConnection
         }
     }
 
-    private void CloseByException(string message, Exception? ex, bool socketDisposed)
+    internal void CloseByException(string message, Exception? ex, bool socketDisposed)
     {
         if (ex != null)
         {
@@ -113,6 +113,8 @@ public sealed partial class TCPConnection
     {
         engine.UnregisterConnection(this);
         ClearAllCallback(ErrorCode.ZORV_EC_CORE_CONNECTION_CLOSED);
+        // A connection left unread after a synchronous caller's answer has no receive to see the close.
+        receivePump.Closing();
         var cb = Interlocked.Exchange(ref connectionCloseDelegate, null);
         if (callCloseEvent && cb != null)
         {
@@ -160,7 +162,6 @@ public sealed partial class TCPConnection
     private void ReleaseSocket()
     {
         socket.Close();
-        receiveAsyncEventArgs.Dispose();
-        sendAsyncEventArgs?.Dispose();
+        sendPump.Dispose();
     }
 }

@@ -1,9 +1,23 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace com.zorv;
 
 public sealed partial class TCPConnection
 {
+    internal const string IO_THREAD_NAME = "ZORV.TCPConnection.IO";
+
+    // A connection's I/O thread decodes no deeper than the codec's nesting limit allows.
+    private const int IO_THREAD_STACK = 256 * 1024;
+
+    // Between two looks at a pending name look-up or connect, whether a close has asked to abort it.
+    private const int CONNECT_POLL_MICROSECONDS = 50_000;
+
+    private Thread? ioThread;
+
+    /// <summary>The connection's I/O thread, once the connect has started; lets tests see it end.</summary>
+    internal Thread? IoThread => ioThread;
+
     /// <summary>Starts the connect; the outcome arrives through the connected delegate.</summary>
     public void AsyncConnect(int connectTimeout)
     {
@@ -32,45 +46,63 @@ public sealed partial class TCPConnection
         }
 
         Interlocked.Exchange(ref connectionId, 0);
-        receiver = new StandardReceiver(engine.maxPayloadSize);
-        CreateReceiveBuffer();
-        sendAsyncEventArgs = new SocketAsyncEventArgs { RemoteEndPoint = remoteEndPoint };
-        sendAsyncEventArgs.Completed += IO_Completed;
-        recursionDeepOfReceiveFunction = 0;
-        recursionDeepOfSendFunction = 0;
+        receivePump.Prepare(engine.maxPayloadSize);
+        var sendRecord = new SocketAsyncEventArgs { RemoteEndPoint = remoteEndPoint };
+        sendRecord.Completed += IO_Completed;
+        sendPump.Prepare(sendRecord);
 
+        // The connect, and after it the reading, run on a thread of the connection's own that waits in the socket
+        // itself: the platform's socket engine would hand every arrival of a socket that once waited to its
+        // thread pool, which costs a thread's wake-up per packet even while a caller reads its answer itself.
         try
         {
-            if (!socket.ConnectAsync(receiveAsyncEventArgs))
-            {
-                CompleteConnectInline();
-                return;
-            }
-            bool cancel;
-            lock (interLocker)
-            {
-                cancel = requireClose;
-                connectingCanBeCannelled = !cancel;
-            }
-            // Aborted outside the lock: its completion may arrive on this very thread.
-            if (cancel)
-            {
-                CannelConnecting();
-            }
+            var thread = new Thread(RunIo, IO_THREAD_STACK) { IsBackground = true, Name = IO_THREAD_NAME };
+            ioThread = thread;
+            thread.Start();
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is OutOfMemoryException or ThreadStartException)
         {
             Record("Connect to " + endpointText + " failed.", e);
             CloseWhenConnectingError();
+            return;
+        }
+        bool cancel;
+        lock (interLocker)
+        {
+            cancel = requireClose;
+            connectingCanBeCannelled = !cancel;
+        }
+        // Aborted outside the lock: the attempt then ends on the I/O thread.
+        if (cancel)
+        {
+            CannelConnecting();
         }
     }
 
-    // A connect that completed at once runs its completion here, guarded like a completion thread.
-    private void CompleteConnectInline()
+    /// <summary>The I/O thread: the connect, and once connected the receive loop. Nothing may escape it.</summary>
+    private void RunIo()
     {
         try
         {
-            ConnectCompleted(receiveAsyncEventArgs);
+            SocketError result;
+            try
+            {
+                result = ConnectSocket();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                // An abort closes the socket under the pending connect: that attempt records nothing.
+                if (!requireClose)
+                {
+                    Record("Connect to " + endpointText + " failed.", e);
+                }
+                CloseWhenConnectingError();
+                return;
+            }
+            if (ConnectCompleted(result))
+            {
+                receivePump.Serve();
+            }
         }
         catch (Exception e)
         {
@@ -78,41 +110,116 @@ public sealed partial class TCPConnection
         }
     }
 
-    private void ConnectCompleted(SocketAsyncEventArgs record)
+    /// <summary>Resolves the endpoint and connects to its addresses in turn; the outcome of the last attempt.</summary>
+    private SocketError ConnectSocket()
     {
-        if (Interlocked.Exchange(ref connectCompletedSign, 1) == 1)
+        IPAddress[] addresses;
+        int port;
+        if (remoteEndPoint is IPEndPoint address)
         {
-            if (record.SocketError == SocketError.Success)
+            addresses = [address.Address];
+            port = address.Port;
+        }
+        else
+        {
+            var named = (DnsEndPoint)remoteEndPoint;
+            port = named.Port;
+            var lookup = Dns.GetHostAddressesAsync(named.Host);
+            while (!lookup.Wait(CONNECT_POLL_MICROSECONDS / 1000))
             {
-                return;
-            }
-            bool closeNow = false;
-            lock (interLocker)
-            {
-                if (status == TCPClient.ClientStatus.Connecting)
+                if (requireClose)
                 {
-                    requireClose = true;
-                }
-                else if (status == TCPClient.ClientStatus.Connected)
-                {
-                    closeNow = true;
+                    // Left to finish on its own; its failure, if any, is looked at so that nothing goes unobserved.
+                    lookup.ContinueWith(static done => _ = done.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                    return SocketError.OperationAborted;
                 }
             }
-            if (closeNow)
+            if (lookup.IsFaulted)
             {
-                Close(false);
+                return lookup.Exception!.InnerException is SocketException e ? e.SocketErrorCode : SocketError.HostNotFound;
             }
-            return;
+            addresses = lookup.Result;
         }
 
-        if (record.SocketError != SocketError.Success)
+        var result = SocketError.HostNotFound;
+        for (int i = 0; i < addresses.Length; i++)
+        {
+            // A socket serves one connect attempt; the next address gets a fresh one.
+            if (i > 0 && !ReplaceSocket())
+            {
+                return SocketError.OperationAborted;
+            }
+            result = ConnectTo(new IPEndPoint(addresses[i], port));
+            if (result == SocketError.Success || requireClose)
+            {
+                return result;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>One connect attempt, waited for on this thread; an abort closes the socket under it.</summary>
+    private SocketError ConnectTo(IPEndPoint target)
+    {
+        var attempt = socket;
+        // Nothing of the connection ever blocks in the socket: a reader waits for bytes before it receives.
+        attempt.Blocking = false;
+        try
+        {
+            attempt.Connect(target);
+            return SocketError.Success;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            // Pending.
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode;
+        }
+        // The outcome: writable once connected; a refusal shows as writable on some platforms, as an error on others.
+        while (!attempt.Poll(CONNECT_POLL_MICROSECONDS, SelectMode.SelectWrite) && !attempt.Poll(0, SelectMode.SelectError))
+        {
+            if (requireClose)
+            {
+                return SocketError.OperationAborted;
+            }
+        }
+        return (SocketError)(int)attempt.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+    }
+
+    private bool ReplaceSocket()
+    {
+        var fresh = NewSocket();
+        Socket old;
+        lock (interLocker)
         {
             if (!requireClose)
             {
-                Record("Connect to " + endpointText + " failed. Due to SocketError: " + record.SocketError);
+                old = socket;
+                socket = fresh;
+            }
+            else
+            {
+                old = fresh;
+            }
+        }
+        old.Dispose();
+        return !ReferenceEquals(old, fresh);
+    }
+
+    /// <summary>The end of the connect, on the I/O thread; true when the receive loop is to run (it ends at once on a close meanwhile).</summary>
+    private bool ConnectCompleted(SocketError result)
+    {
+        if (result != SocketError.Success)
+        {
+            // An attempt aborted because a close was requested records nothing.
+            if (!requireClose)
+            {
+                Record("Connect to " + endpointText + " failed. Due to SocketError: " + result);
             }
             CloseWhenConnectingError();
-            return;
+            return false;
         }
 
         if (requireClose)
@@ -120,7 +227,7 @@ public sealed partial class TCPConnection
             CallConnectionConnectedDelegate(0, false, "Connecting cannel event exception. Remote endpoint: " + endpointText + ".");
             connectionCloseDelegate = null;
             CloseWhenConnectingError();
-            return;
+            return false;
         }
 
         Interlocked.Exchange(ref connectionId, NextConnectionId());
@@ -134,7 +241,7 @@ public sealed partial class TCPConnection
         if (requireClose || !engine.RegisterConnectedConnection(this))
         {
             Close(false);
-            return;
+            return true;
         }
 
         // A close that ran between the status change and the registration has already unregistered;
@@ -147,11 +254,11 @@ public sealed partial class TCPConnection
         if (closedMeanwhile)
         {
             engine.UnregisterConnection(this);
-            return;
+            return true;
         }
 
-        CheckSending();
-        Pump(send: false);
+        sendPump.Flush();
+        return true;
     }
 
     private void CallConnectionConnectedDelegate(long id, bool connected, string exceptionMessage)
@@ -171,11 +278,12 @@ public sealed partial class TCPConnection
         }
     }
 
+    /// <summary>Aborts the pending connect: the socket is closed under it, and the attempt ends as a failed connect on the I/O thread.</summary>
     private void CannelConnecting()
     {
         try
         {
-            Socket.CancelConnectAsync(receiveAsyncEventArgs);
+            socket.Close();
         }
         catch (Exception e)
         {

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using com.zorv.common;
 using com.zorv.proto;
 
@@ -16,7 +15,7 @@ public sealed partial class TCPConnection
         {
             if (callback != null)
             {
-                RunCallback(engine, callback, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE);
+                PendingQuests.RunCallback(engine, callback, ErrorCode.ZORV_EC_CORE_INVALID_PACKAGE);
             }
             return;
         }
@@ -30,65 +29,84 @@ public sealed partial class TCPConnection
         {
             if (callback != null)
             {
-                RunCallback(engine, callback, ErrorCode.ZORV_EC_PROTO_UNKNOWN_ERROR);
+                PendingQuests.RunCallback(engine, callback, ErrorCode.ZORV_EC_PROTO_UNKNOWN_ERROR);
             }
             Record("Send quest cannelled. Quest.Raw() exception.", e);
             return;
         }
 
-        int timeout = timeoutInSeconds == 0 ? engine.globalQuestTimeoutSeconds : timeoutInSeconds;
-        long timeoutTime = engine.GetCurrentSeconds() + timeout;
-        TCPClient.ClientStatus current;
-        bool queued = false;
-        bool registered = true;
-        bool kick = false;
-        // A caller that blocks for the answer sends at once; others leave the send to a writer, so that
-        // quests queued meanwhile go out together in one socket send.
-        bool inline = callback is IInlineAnswerCallback;
-        using (packet)
+        // A caller that blocks for the answer sends at once and then reads for it itself (when no other
+        // reader is at work). A callback of a delivery batch leaves its send to the batch's end.
+        bool waiting = callback is IInlineAnswerCallback;
+        if (callback is SyncAnswerCallback sync)
         {
-            lock (interLocker)
+            sync.reader = receivePump;
+        }
+        bool registered = false;
+        bool duplicate = false;
+        bool closed = status == TCPClient.ClientStatus.Closed;
+        if (!closed && callback != null)
+        {
+            int timeout = timeoutInSeconds == 0 ? engine.globalQuestTimeoutSeconds : timeoutInSeconds;
+            var unit = AnswerCallbackUnit.Rent(engine, callback, quest.SeqNum, engine.GetCurrentSeconds() + timeout, errorRecorder);
+            // Registered before the bytes are queued, so the answer always finds it.
+            switch (pending.Register(unit))
             {
-                current = status;
-                if (current != TCPClient.ClientStatus.Closed && sendQueue.TryAppend(packet.Span))
-                {
-                    queued = true;
-                    if (callback != null)
-                    {
-                        registered = RegisterCallback(callback, quest.SeqNum, timeoutTime);
-                    }
-                    kick = current == TCPClient.ClientStatus.Connected && !inline && TakeSendKick();
-                }
+                case PendingQuests.Registration.Registered:
+                    registered = true;
+                    break;
+                case PendingQuests.Registration.Duplicate:
+                    duplicate = true;
+                    unit.Discard();
+                    break;
+                default:
+                    closed = true;
+                    unit.Discard();
+                    break;
             }
         }
-
-        if (current == TCPClient.ClientStatus.Closed)
+        if (closed)
         {
+            packet.Dispose();
             if (callback != null)
             {
-                RunCallback(engine, callback, ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
+                PendingQuests.RunCallback(engine, callback, ErrorCode.ZORV_EC_CORE_INVALID_CONNECTION);
             }
             Record("Send Quest " + quest.Method + " on closed connection.");
             return;
         }
+
+        bool queued;
+        bool turn;
+        using (packet)
+        {
+            queued = sendPump.Enqueue(packet.Span, sendNow: waiting || !DeliveryBatch.Defer(sendPump), out turn);
+        }
         if (!queued)
         {
-            if (callback != null)
+            // Taken back unless a close failed it meanwhile, which then reported it.
+            if (registered && pending.Take(quest.SeqNum) is { } unit)
             {
-                RunCallback(engine, callback, ErrorCode.ZORV_EC_CORE_WORK_QUEUE_FULL);
+                unit.Deliver(null, ErrorCode.ZORV_EC_CORE_WORK_QUEUE_FULL);
             }
             Record("Send Quest " + quest.Method + " refused. Send queue to " + endpointText + " is full.");
             return;
         }
-        if (kick)
+        if (turn)
         {
-            PostSendKick();
+            sendPump.Run();
         }
-        else if (inline && current == TCPClient.ClientStatus.Connected)
+        if (registered && !waiting)
         {
-            CheckSending();
+            // An answer is now awaited: a connection whose reader rests gets it woken. The fence pairs with the
+            // rest's own, so that either this sees the reader free or the rest sees the quest.
+            Interlocked.MemoryBarrier();
+            if (receivePump.IsFree)
+            {
+                receivePump.Wake();
+            }
         }
-        if (!registered)
+        if (duplicate)
         {
             throw new ArgumentException("Quest " + quest.Method + " with sequence number " + quest.SeqNum + " is already waiting for its answer.", nameof(quest));
         }
@@ -108,19 +126,14 @@ public sealed partial class TCPConnection
             return;
         }
 
-        bool connected;
+        bool connected = IsConnected;
         bool queued = false;
-        bool kick = false;
+        bool turn = false;
         using (packet)
         {
-            lock (interLocker)
+            if (connected)
             {
-                connected = status == TCPClient.ClientStatus.Connected;
-                if (connected)
-                {
-                    queued = sendQueue.TryAppend(packet.Span);
-                    kick = queued && TakeSendKick();
-                }
+                queued = sendPump.Enqueue(packet.Span, sendNow: !DeliveryBatch.Defer(sendPump), out turn);
             }
         }
         if (!connected)
@@ -133,81 +146,9 @@ public sealed partial class TCPConnection
             Record("Send answer refused. Send queue to " + endpointText + " is full.");
             return;
         }
-        if (kick)
+        if (turn)
         {
-            PostSendKick();
+            sendPump.Run();
         }
-    }
-
-    /// <summary>Under interLocker: true when the send loop is idle and no writer is scheduled yet; the caller schedules one.</summary>
-    private bool TakeSendKick()
-    {
-        if (currSendBuffer != null || sendScheduled)
-        {
-            return false;
-        }
-        sendScheduled = true;
-        return true;
-    }
-
-    private void PostSendKick() => PostIoContinuation(sendKick ??= new IoContinuation(this, IoContinuation.Step.CheckSending));
-
-    /// <summary>Starts the send loop if it is idle.</summary>
-    private void CheckSending()
-    {
-        lock (interLocker)
-        {
-            sendScheduled = false;
-            if (currSendBuffer != null || sendQueue.Length == 0)
-            {
-                return;
-            }
-            currSendBuffer = sendQueue.TakeAll(out currSendLength);
-        }
-        if (beginClosing)
-        {
-            return;
-        }
-        currSendOffset = 0;
-        // Only the path that took the bytes in flight sends, so the send fields need no lock.
-        Pump(send: true);
-    }
-
-    private void SendCompleted(SocketAsyncEventArgs record)
-    {
-        if (SendStep(record))
-        {
-            Pump(send: true);
-        }
-    }
-
-    /// <summary>Accounts for one send completion; true when a further send is to be started.</summary>
-    private bool SendStep(SocketAsyncEventArgs record)
-    {
-        if (record.SocketError != SocketError.Success)
-        {
-            if (!beginClosing && status != TCPClient.ClientStatus.Closed)
-            {
-                CloseByException("Send data to " + endpointText + " failed. Due to SocketError: " + record.SocketError, null, false);
-            }
-            return false;
-        }
-
-        currSendOffset += record.BytesTransferred;
-        if (currSendOffset == currSendLength)
-        {
-            currSendOffset = 0;
-            lock (interLocker)
-            {
-                sendQueue.Release(currSendBuffer!);
-                if (sendQueue.Length == 0)
-                {
-                    currSendBuffer = null;
-                    return false;
-                }
-                currSendBuffer = sendQueue.TakeAll(out currSendLength);
-            }
-        }
-        return !beginClosing && status != TCPClient.ClientStatus.Closed;
     }
 }

@@ -76,6 +76,28 @@ public sealed class CallbackTests : LoopbackFixture
     }
 
     [Fact]
+    public void A_quest_that_a_callback_sends_leaves_while_a_later_callback_of_its_batch_blocks()
+    {
+        peer.Answer("later", quest => new Answer(quest));
+        var (connection, side) = Connected();
+        var first = new Quest("unanswered");
+        var second = new Quest("unanswered");
+        using var laterAnswered = new ManualResetEventSlim(false);
+        var secondSawIt = new TaskCompletionSource<bool>();
+        // The callbacks of one receive leave their sends to the end of their batch; the second one blocks until
+        // the answer to what the first one sent has come, so that send must not wait for the batch's end.
+        connection.SendQuest(first, new AnswerDelegateCallback((_, _) =>
+            connection.SendQuest(new Quest("later"), new AnswerDelegateCallback((_, _) => laterAnswered.Set()), 0)), 0);
+        connection.SendQuest(second, new AnswerDelegateCallback((_, _) => secondSawIt.SetResult(laterAnswered.Wait(Bound.Wait))), 0);
+        Assert.NotNull(side.WaitForQuest(Bound.Wait));
+        Assert.NotNull(side.WaitForQuest(Bound.Wait));
+
+        side.SendRaw(Zorv.Testing.PeerPackets.Concat(new Answer(first).Raw(), new Answer(second).Raw()));
+
+        Assert.True(Bound.Result(secondSawIt.Task), "The quest of the first callback waited behind the second.");
+    }
+
+    [Fact]
     public void A_delegate_receives_local_codes_with_no_answer()
     {
         var client = NewClient(peer.Endpoint, true);

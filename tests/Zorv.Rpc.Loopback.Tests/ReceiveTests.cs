@@ -230,6 +230,49 @@ public sealed class BurstTests : LoopbackFixture
     }
 
     [Fact]
+    public void Answers_that_come_in_runs_of_any_size_with_gaps_between_call_each_callback_once()
+    {
+        var (connection, side) = Connected();
+        const int QUESTS = 3000;
+        var quests = new Quest[QUESTS];
+        var calls = new int[QUESTS];
+        using var all = new CountdownEvent(QUESTS);
+        for (int i = 0; i < QUESTS; i++)
+        {
+            int n = i;
+            quests[i] = new Quest("unanswered");
+            connection.SendQuest(quests[i], new AnswerDelegateCallback((_, code) =>
+            {
+                Interlocked.Increment(ref calls[n]);
+                all.Signal();
+            }), 0);
+        }
+        for (int i = 0; i < QUESTS; i++)
+        {
+            Assert.NotNull(side.WaitForQuest(Bound.Wait));
+        }
+
+        // Runs from one answer to several hundred, back to back, and now and then a gap until all sent so far
+        // are called back: batches that stay open, fill, go idle and are woken again.
+        var random = new Random(24);
+        int sent = 0;
+        while (sent < QUESTS)
+        {
+            int run = Math.Min(QUESTS - sent, random.Next(4) == 0 ? random.Next(100, 400) : random.Next(1, 40));
+            side.SendRaw(Zorv.Testing.PeerPackets.Concat(quests.Skip(sent).Take(run).Select(q => new Answer(q).Raw()).ToArray()));
+            sent += run;
+            if (random.Next(5) == 0)
+            {
+                Assert.True(SpinWait.SpinUntil(() => all.CurrentCount == QUESTS - sent, Bound.Wait), "Answers sent are not all called back.");
+            }
+        }
+
+        Assert.True(all.Wait(Bound.Wait), all.CurrentCount + " answers missing.");
+        Drain();
+        Assert.All(calls, count => Assert.Equal(1, count));
+    }
+
+    [Fact]
     public void The_large_receive_buffer_of_a_burst_goes_back_when_the_traffic_calms_and_the_next_burst_arrives_whole()
     {
         peer.EchoRaw("echo");
