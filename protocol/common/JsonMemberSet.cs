@@ -8,6 +8,9 @@ namespace com.zorv.common;
 /// </summary>
 public sealed class JsonMemberSet
 {
+    /// <summary>The most members a set takes.</summary>
+    public const int MAX_MEMBERS = 64;
+
     // Texts up to this length are shared with the last object that had the same for the member.
     private const int SHARED_TEXT_LENGTH = 16;
 
@@ -31,6 +34,10 @@ public sealed class JsonMemberSet
         if (names.Length != names.Distinct(StringComparer.Ordinal).Count() || Array.IndexOf(names, null) >= 0)
         {
             throw new ArgumentException("Member names must be distinct and not null.", nameof(names));
+        }
+        if (names.Length > MAX_MEMBERS)
+        {
+            throw new ArgumentException("A set takes at most " + MAX_MEMBERS + " members.", nameof(names));
         }
         this.names = names;
         this.objects = objects;
@@ -108,7 +115,7 @@ public sealed class JsonMemberSet
             int at = IndexOf((string)items[i]!);
             if (at >= 0)
             {
-                members[at] = items[i + 1];
+                members.Set(at, items[i + 1]);
             }
         }
         return members;

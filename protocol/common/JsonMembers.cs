@@ -9,12 +9,11 @@ public sealed class JsonMembers
     // Sets are small: their values sit in the object itself, without an array of their own.
     private const int INLINE = 4;
 
-    // Marks a member of the set that the object does not have; a member present with null holds null.
-    private static readonly object absent = new();
-
     private readonly JsonMemberSet set;
     private Slots inline;
     private readonly object?[]? more;
+    // A bit per member of the set that the object has.
+    private ulong present;
 
     internal JsonMembers(JsonMemberSet set)
     {
@@ -23,36 +22,32 @@ public sealed class JsonMembers
         {
             more = new object?[set.Count - INLINE];
         }
-        ((Span<object?>)inline).Fill(absent);
-        more?.AsSpan().Fill(absent);
     }
 
     /// <summary>The member's value, when the object has it; false also for a name the set does not take.</summary>
     public bool TryGetValue(string name, out object? value)
     {
         int at = set.IndexOf(name);
-        value = at >= 0 ? this[at] : absent;
-        if (ReferenceEquals(value, absent))
+        if (at < 0 || (present & (1UL << at)) == 0)
         {
             value = null;
             return false;
         }
+        value = at < INLINE ? inline[at] : more![at - INLINE];
         return true;
     }
 
-    internal object? this[int index]
+    /// <summary>Sets the value of the member at the index of the set.</summary>
+    internal void Set(int index, object? value)
     {
-        get => index < INLINE ? inline[index] : more![index - INLINE];
-        set
+        present |= 1UL << index;
+        if (index < INLINE)
         {
-            if (index < INLINE)
-            {
-                inline[index] = value;
-            }
-            else
-            {
-                more![index - INLINE] = value;
-            }
+            inline[index] = value;
+        }
+        else
+        {
+            more![index - INLINE] = value;
         }
     }
 

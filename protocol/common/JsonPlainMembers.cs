@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace com.zorv.common;
 
 /// <summary>
@@ -7,269 +9,276 @@ namespace com.zorv.common;
 /// a text the dialect's parser gives the same members; on any other text this reader gives up (null) and
 /// leaves it to the parser, which has the word on every lenient form and every error.
 /// </summary>
-internal ref struct JsonPlainMembers
+internal readonly ref struct JsonPlainMembers
 {
     private const int MAX_DEPTH = 32;
-    private const int MAX_KEYS = 16;
     private const int MAX_INTEGER_DIGITS = 18;
 
     private readonly string json;
 
-    // The keys of the open objects, innermost last, to find a repeated one: start and length of each.
-    private readonly Span<int> keys;
-    private int keyCount;
-
-    private JsonPlainMembers(string json, Span<int> keys)
+    private JsonPlainMembers(string json)
     {
         this.json = json;
-        this.keys = keys;
     }
 
     /// <summary>The members, or null when the text is not plain JSON with an object root.</summary>
     internal static JsonMembers? TryRead(string? json, JsonMemberSet members)
     {
-        if (json is null || json.AsSpan().IndexOfAnyInRange(JsonParser.FIRST_COMPOSING_CHAR, char.MaxValue) >= 0)
+        if (json is null)
         {
             return null;
         }
-        var reader = new JsonPlainMembers(json, stackalloc int[MAX_KEYS * 2]);
+        var reader = new JsonPlainMembers(json);
         int at = SkipSpace(json, 0);
         if (at == json.Length || json[at] != '{')
         {
             return null;
         }
-        // Whatever follows the root is not read, by the parser either.
-        return reader.ReadObject(members, 1, ref at, out JsonMembers? read) ? read : null;
+        int end = reader.ReadObject(members, 1, at, out JsonMembers? read);
+        // Whatever follows the root is not read, by the parser either, but the parser would normalise it.
+        return end >= 0 && json.AsSpan(end).IndexOfAnyInRange(JsonParser.FIRST_COMPOSING_CHAR, char.MaxValue) < 0 ? read : null;
     }
 
-    // At an opening brace; members null reads the object past.
-    private bool ReadObject(JsonMemberSet? members, int depth, ref int at, out JsonMembers? read)
+    // At an opening brace: the index after the closing one, or -1. Members null reads the object past.
+    private int ReadObject(JsonMemberSet? members, int depth, int at, out JsonMembers? read)
     {
         ReadOnlySpan<char> text = json;
         read = members is null ? null : new JsonMembers(members);
-        int first = keyCount;
         ulong seen = 0;
         int i = SkipSpace(text, at + 1);
         if (i < text.Length && text[i] == '}')
         {
-            at = i + 1;
-            return true;
+            return i + 1;
         }
         while (true)
         {
-            if (keyCount == MAX_KEYS || i == text.Length || text[i] != '"' || !ReadString(text, ref i, out int keyStart, out int keyLength))
+            if (i >= text.Length || text[i] != '"')
             {
-                return false;
+                return -1;
             }
-            ReadOnlySpan<char> name = text.Slice(keyStart, keyLength);
-            // A bit per key of the object, by a cheap mix of length and end characters: a key compares with
-            // the others only when its bit is taken already.
-            ulong bit = 1UL << (keyLength == 0 ? 0 : (keyLength * 7 + name[0] * 3 + name[^1]) & 63);
-            if ((seen & bit) != 0)
+            int keyStart = i + 1;
+            i = StringEnd(text, keyStart);
+            if (i < 0)
             {
-                for (int k = first; k < keyCount; k++)
-                {
-                    if (keys[2 * k + 1] == keyLength && name.SequenceEqual(text.Slice(keys[2 * k], keyLength)))
-                    {
-                        return false;
-                    }
-                }
+                return -1;
+            }
+            int keyLength = i - keyStart;
+            ReadOnlySpan<char> name = text.Slice(keyStart, keyLength);
+            // A bit per key of the object, by a cheap mix of length and end characters: only a key whose bit is
+            // taken already is compared with the others.
+            ulong bit = 1UL << (keyLength == 0 ? 0 : (keyLength * 7 + name[0] * 3 + name[^1]) & 63);
+            if ((seen & bit) != 0 && Repeats(at, keyStart, keyLength))
+            {
+                return -1;
             }
             seen |= bit;
-            keys[2 * keyCount] = keyStart;
-            keys[2 * keyCount + 1] = keyLength;
-            keyCount++;
-            i = SkipSpace(text, i);
-            if (i == text.Length || text[i] != ':')
+            i = SkipSpace(text, i + 1);
+            if (i >= text.Length || text[i] != ':')
             {
-                return false;
+                return -1;
             }
             i = SkipSpace(text, i + 1);
             int index = members is null ? -1 : members.IndexOf(name);
-            if (!ReadValue(index < 0 ? null : members, index, depth + 1, ref i, out object? value))
+            i = ReadValue(index < 0 ? null : members, index, depth + 1, i, out object? value);
+            if (i < 0)
             {
-                return false;
+                return -1;
             }
             if (index >= 0)
             {
-                read![index] = value;
+                read!.Set(index, value);
             }
             i = SkipSpace(text, i);
-            if (i == text.Length)
+            if (i >= text.Length)
             {
-                return false;
+                return -1;
             }
             if (text[i] == '}')
             {
-                keyCount = first;
-                at = i + 1;
-                return true;
+                return i + 1;
             }
             if (text[i] != ',')
             {
-                return false;
+                return -1;
             }
             i = SkipSpace(text, i + 1);
         }
     }
 
-    // At an opening bracket; arrays are only read past.
-    private bool ReadArray(int depth, ref int at)
+    // Whether a key before this one in the object that opens at the index has the same name: its members
+    // up to the key read again (they read well the first time).
+    private bool Repeats(int objectStart, int keyStart, int keyLength)
+    {
+        ReadOnlySpan<char> text = json;
+        ReadOnlySpan<char> name = text.Slice(keyStart, keyLength);
+        int i = SkipSpace(text, objectStart + 1);
+        while (i + 1 < keyStart)
+        {
+            int start = i + 1;
+            int end = StringEnd(text, start);
+            if (text.Slice(start, end - start).SequenceEqual(name))
+            {
+                return true;
+            }
+            i = SkipSpace(text, SkipSpace(text, end + 1) + 1);
+            i = SkipSpace(text, ReadValue(null, -1, 0, i, out _));
+            i = SkipSpace(text, i + 1);
+        }
+        return false;
+    }
+
+    // At an opening bracket: the index after the closing one, or -1. Arrays are only read past.
+    private int ReadArray(int depth, int at)
     {
         ReadOnlySpan<char> text = json;
         int i = SkipSpace(text, at + 1);
         if (i < text.Length && text[i] == ']')
         {
-            at = i + 1;
-            return true;
+            return i + 1;
         }
         while (true)
         {
-            if (!ReadValue(null, -1, depth + 1, ref i, out _))
+            i = ReadValue(null, -1, depth + 1, i, out _);
+            if (i < 0)
             {
-                return false;
+                return -1;
             }
             i = SkipSpace(text, i);
-            if (i == text.Length)
+            if (i >= text.Length)
             {
-                return false;
+                return -1;
             }
             if (text[i] == ']')
             {
-                at = i + 1;
-                return true;
+                return i + 1;
             }
             if (text[i] != ',')
             {
-                return false;
+                return -1;
             }
             i = SkipSpace(text, i + 1);
         }
     }
 
-    // The value of the member at the index of the set, or one read past (no set): a string, an integer, a
-    // literal, an object of an inner set or kept as its text, or anything read past. Other values are the
-    // parser's to build.
-    private bool ReadValue(JsonMemberSet? members, int index, int depth, ref int at, out object? value)
+    // The value of the member at the index of the set, or one read past (no set): the index after it, or -1.
+    // Strings, integers and literals are built, an object by an inner set or kept as its text; any other
+    // value to build is the parser's work.
+    private int ReadValue(JsonMemberSet? members, int index, int depth, int at, out object? value)
     {
         ReadOnlySpan<char> text = json;
         value = null;
-        if (at == text.Length || depth > MAX_DEPTH)
+        if (at >= text.Length || depth > MAX_DEPTH)
         {
-            return false;
+            return -1;
         }
+        int end;
         switch (text[at])
         {
             case '"':
-                if (!ReadString(text, ref at, out int offset, out int length))
+                end = StringEnd(text, at + 1);
+                if (end >= 0 && members is not null)
                 {
-                    return false;
+                    value = members.TextOf(index, json, at + 1, end - at - 1);
                 }
-                if (members is not null)
-                {
-                    value = members.TextOf(index, json, offset, length);
-                }
-                return true;
+                return end < 0 ? -1 : end + 1;
             case '{':
                 if (members is null)
                 {
-                    return ReadObject(null, depth, ref at, out _);
+                    return ReadObject(null, depth, at, out _);
                 }
                 if (members.ObjectAt(index) is { } inner)
                 {
-                    bool read = ReadObject(inner, depth, ref at, out JsonMembers? taken);
+                    end = ReadObject(inner, depth, at, out JsonMembers? taken);
                     value = taken;
-                    return read;
+                    return end;
                 }
-                int start = at;
-                if (!members.IsTextAt(index) || !ReadObject(null, depth, ref at, out _))
+                if (!members.IsTextAt(index))
                 {
-                    return false;
+                    return -1;
                 }
-                value = new JsonObjectText(json, start, at - start);
-                return true;
+                end = ReadObject(null, depth, at, out _);
+                if (end >= 0)
+                {
+                    value = new JsonObjectText(json, at, end - at);
+                }
+                return end;
             case '[':
-                return members is null && ReadArray(depth, ref at);
+                return members is null ? ReadArray(depth, at) : -1;
             case 't':
-                return ReadLiteral(text, "true", ref at) && Keep(members, JsonParser.boxedTrue, out value);
+                end = LiteralEnd(text, at, "true");
+                value = members is null ? null : JsonParser.boxedTrue;
+                return end;
             case 'f':
-                return ReadLiteral(text, "false", ref at) && Keep(members, JsonParser.boxedFalse, out value);
+                end = LiteralEnd(text, at, "false");
+                value = members is null ? null : JsonParser.boxedFalse;
+                return end;
             case 'n':
-                return ReadLiteral(text, "null", ref at);
+                return LiteralEnd(text, at, "null");
             default:
-                return ReadInteger(text, ref at, out long integer) && Keep(members, members is null ? null : JsonParser.Box(integer), out value);
+                end = IntegerEnd(text, at, out long integer);
+                if (end >= 0 && members is not null)
+                {
+                    value = JsonParser.Box(integer);
+                }
+                return end;
         }
     }
 
-    private static bool Keep(JsonMemberSet? members, object? made, out object? value)
+    // From after the opening quote: the index of the closing one, or -1 at a backslash, a character the parser
+    // would normalise or the end. Most strings here are short: a plain loop finds their end sooner than a
+    // vector search.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int StringEnd(ReadOnlySpan<char> text, int i)
     {
-        value = members is null ? null : made;
-        return true;
-    }
-
-    // At the opening quote; a backslash gives up. Most strings here are short: a plain loop finds their end
-    // sooner than a vector search.
-    private static bool ReadString(ReadOnlySpan<char> text, ref int at, out int start, out int length)
-    {
-        start = at + 1;
-        for (int i = start; i < text.Length; i++)
+        for (; (uint)i < (uint)text.Length; i++)
         {
             char c = text[i];
             if (c == '"')
             {
-                length = i - start;
-                at = i + 1;
-                return true;
+                return i;
             }
-            if (c == '\\')
+            if (c == '\\' || c >= JsonParser.FIRST_COMPOSING_CHAR)
             {
-                break;
+                return -1;
             }
         }
-        length = 0;
-        return false;
+        return -1;
     }
 
-    private static bool ReadLiteral(ReadOnlySpan<char> text, string literal, ref int at)
-    {
-        if (!text[at..].StartsWith(literal, StringComparison.Ordinal))
-        {
-            return false;
-        }
-        at += literal.Length;
-        return Ends(text, at);
-    }
+    private static int LiteralEnd(ReadOnlySpan<char> text, int at, string literal) =>
+        text[at..].StartsWith(literal, StringComparison.Ordinal) && Ends(text, at + literal.Length) ? at + literal.Length : -1;
 
-    // An optional minus and digits, read as the parser reads them; the parser's run of number characters
-    // would go on through a sign, point or exponent.
-    private static bool ReadInteger(ReadOnlySpan<char> text, ref int at, out long value)
+    // An optional minus and digits, read as the parser reads them, up to a separator: the parser's run of
+    // number characters would go on through a sign, point or exponent.
+    private static int IntegerEnd(ReadOnlySpan<char> text, int at, out long value)
     {
         value = 0;
         bool negative = text[at] == '-';
         int first = negative ? at + 1 : at;
         int end = first;
         long magnitude = 0;
-        while (end < text.Length && char.IsAsciiDigit(text[end]))
+        while ((uint)end < (uint)text.Length && char.IsAsciiDigit(text[end]))
         {
             magnitude = magnitude * 10 + (text[end] - '0');
             end++;
         }
-        if (end - first is 0 or > MAX_INTEGER_DIGITS || (end < text.Length && text[end] is '+' or '-' or '.' or 'e' or 'E'))
+        if (end - first is 0 or > MAX_INTEGER_DIGITS || !Ends(text, end))
         {
-            return false;
+            return -1;
         }
-        at = end;
         value = negative ? -magnitude : magnitude;
-        return Ends(text, at);
+        return end;
     }
 
     // A literal or number ends at white space or a separator: anything else is the parser's to judge.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Ends(ReadOnlySpan<char> text, int at) =>
-        at < text.Length && (IsSpace(text[at]) || text[at] is ',' or '}' or ']');
+        (uint)at < (uint)text.Length && (IsSpace(text[at]) || text[at] is ',' or '}' or ']');
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int SkipSpace(ReadOnlySpan<char> text, int at)
     {
-        while (at < text.Length && IsSpace(text[at]))
+        while ((uint)at < (uint)text.Length && IsSpace(text[at]))
         {
             at++;
         }
@@ -277,5 +286,6 @@ internal ref struct JsonPlainMembers
     }
 
     // The parser's ASCII white space: space, tab, line feed, vertical tab, form feed, carriage return.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsSpace(char c) => c == ' ' || (uint)(c - '\t') <= '\r' - '\t';
 }
