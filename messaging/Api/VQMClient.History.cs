@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using com.zorv.common;
 using com.zorv.proto;
 
@@ -147,18 +149,18 @@ public partial class VQMClient
         var messages = new List<HistoryMessage>(rows.Count);
         foreach (var item in rows)
         {
-            var row = AnswerReader.AsList(item);
-            if (row.Count <= 4)
+            ReadOnlySpan<object?> row = CollectionsMarshal.AsSpan(AnswerReader.AsList(item));
+            if (row.Length <= 4)
             {
-                throw new InvalidCastException("History row has " + row.Count + " values.");
+                throw new InvalidCastException("History row has " + row.Length + " values.");
             }
             if (row[4] is bool deleted ? deleted : PayloadConvert.ToBoolean(row[4]))
             {
                 continue;
             }
-            if (row.Count < 8)
+            if (row.Length < 8)
             {
-                throw new InvalidCastException("History row has " + row.Count + " values.");
+                throw new InvalidCastException("History row has " + row.Length + " values.");
             }
             var message = new HistoryMessage
             {
@@ -168,15 +170,16 @@ public partial class VQMClient
                 messageType = row[2] is sbyte type and >= 0 ? (byte)type : PayloadConvert.ToByte(row[2]),
                 messageId = ColumnInt64(row[3]),
             };
-            if (CheckBinaryType(row[5]))
+            object? body = row[5];
+            if (CheckBinaryType(body))
             {
-                message.binaryMessage = (byte[])row[5]!;
+                message.binaryMessage = (byte[])body!;
             }
             else
             {
-                message.stringMessage = PayloadConvert.ToText(row[5]);
+                message.stringMessage = body as string ?? PayloadConvert.ToText(body);
             }
-            message.attrs = PayloadConvert.ToText(row[6]);
+            message.attrs = row[6] as string ?? PayloadConvert.ToText(row[6]);
             message.modifiedTime = ColumnInt64(row[7]);
             if (message.messageType is >= (byte)MessageType.ImageFile and <= (byte)MessageType.NormalFile)
             {
@@ -191,6 +194,7 @@ public partial class VQMClient
 
     // The integer kinds the wire gives for ids and times first, unboxed in place; the rest, and every value out
     // of range, through the general conversion.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long ColumnInt64(object? value) => value switch
     {
         sbyte v => v,

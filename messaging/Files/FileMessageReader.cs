@@ -9,6 +9,14 @@ namespace com.zorv.vqm;
 // Both come from the wire: a record quotes them cut to a prefix and the length.
 internal static class FileMessageReader
 {
+    // Only these members are built; the rest of each text is checked and read past, and "custom" stays text
+    // until it is written back as the game's attributes.
+    private static readonly JsonMemberSet bodyMembers = new("url", "size");
+    private static readonly JsonMemberSet imageBodyMembers = new("url", "size", "surl");
+    private static readonly JsonMemberSet attrMembers = new JsonMemberSet()
+        .WithObject("vqm", new JsonMemberSet("type", "lang", "duration"))
+        .WithText("custom");
+
     /// <summary>
     /// Reads the body into a new <see cref="FileInfo"/>, then the attributes, whose game part replaces
     /// <see cref="BaseMessage.attrs"/>. A wrongly typed body value leaves here as its conversion error.
@@ -22,10 +30,11 @@ internal static class FileMessageReader
 
     internal static void ReadBody(BaseMessage message, ErrorRecorder? errorRecorder)
     {
-        Dictionary<string, object?> body;
+        bool image = message.messageType == (byte)MessageType.ImageFile;
+        JsonMembers body;
         try
         {
-            body = Json.ParseObject(message.stringMessage);
+            body = Json.ParseMembers(message.stringMessage, image ? imageBodyMembers : bodyMembers);
         }
         catch (JsonException e)
         {
@@ -41,7 +50,7 @@ internal static class FileMessageReader
         {
             info.size = PayloadConvert.ToInt32(size);
         }
-        if (message.messageType == (byte)MessageType.ImageFile && body.TryGetValue("surl", out var surl))
+        if (image && body.TryGetValue("surl", out var surl))
         {
             info.surl = Text(surl);
         }
@@ -51,10 +60,10 @@ internal static class FileMessageReader
     internal static void ReadAttrs(BaseMessage message, ErrorRecorder? errorRecorder)
     {
         var text = message.attrs;
-        Dictionary<string, object?> attrs;
+        JsonMembers attrs;
         try
         {
-            attrs = Json.ParseObject(text);
+            attrs = Json.ParseMembers(text, attrMembers);
         }
         catch (JsonException e)
         {
@@ -79,11 +88,11 @@ internal static class FileMessageReader
             return;
         }
         Exception? failure = null;
-        if (custom is null or Dictionary<string, object?>)
+        if (custom is null or JsonObjectText)
         {
             try
             {
-                message.attrs = Json.ToString(custom);
+                message.attrs = custom is JsonObjectText written ? written.Written() : Json.ToString(null);
                 return;
             }
             catch (JsonException e)
@@ -103,7 +112,7 @@ internal static class FileMessageReader
     // All or nothing: the fields change only once every member present has read.
     private static void ReadVoiceFields(object? value, FileInfo info)
     {
-        if (value is not Dictionary<string, object?> vqm)
+        if (value is not JsonMembers vqm)
         {
             throw new InvalidCastException("Cannot convert " + (value is null ? "null" : value.GetType().Name) + " to an object.");
         }

@@ -13,6 +13,14 @@ public static class Json
     /// <summary>The root object of the text; any other root raises <see cref="JsonTypeException"/>.</summary>
     public static Dictionary<string, object?> ParseObject(string? text) => JsonParser.Create(text).ParseObject();
 
+    /// <summary>As <see cref="ParseObject(string?)"/>, but only the members of the set are built (<see cref="JsonParser.ParseMembers"/>).</summary>
+    public static JsonMembers ParseMembers(string? text, JsonMemberSet members)
+    {
+        ArgumentNullException.ThrowIfNull(members);
+        // Plain texts in one pass; the parser reads the rest, and says what is wrong with a text.
+        return JsonPlainMembers.TryRead(text, members) ?? JsonParser.Create(text).ParseMembers(members);
+    }
+
     /// <summary>As <see cref="Parse(string?)"/>, for UTF-8 bytes; malformed UTF-8 is refused.</summary>
     public static object? Parse(ReadOnlySpan<byte> utf8) => JsonParser.Create(utf8).Parse();
 

@@ -27,22 +27,23 @@ public sealed partial class JsonParser
         {
             throw Error("Json Parser: content error. Require ':' or ','. Offset ");
         }
-        string value = FetchString(wantKey);
         if (wantKey)
         {
-            key = value;
+            key = FetchString(true)!;
+            SelectMember();
             wantSemicolon = true;
             wantKey = wantValue = wantComma = false;
         }
         else
         {
-            InsertNode(value, JsonElementType.String);
+            InsertNode(FetchString(Keeping), JsonElementType.String);
         }
     }
 
     // From the opening quote at idx to after the closing one. Every character between is taken as
-    // it stands, control characters included; unescaped stretches are copied in one piece.
-    private string FetchString(bool isKey)
+    // it stands, control characters included; unescaped stretches are copied in one piece. Keys and
+    // the values kept are made; a value read past is only checked.
+    private string? FetchString(bool make)
     {
         string text = json;
         int start = idx + 1;
@@ -54,7 +55,11 @@ public sealed partial class JsonParser
         if (text[start + stop] == '"')
         {
             idx = start + stop + 1;
-            return isKey && stop <= CACHED_KEY_LENGTH ? CachedKey(text.AsSpan(start, stop)) : text.Substring(start, stop);
+            if (!make)
+            {
+                return null;
+            }
+            return wantKey ? Key(text.AsSpan(start, stop)) : text.Substring(start, stop);
         }
         int length = 0;
         int at = start;
@@ -65,7 +70,7 @@ public sealed partial class JsonParser
             if (text[at] == '"')
             {
                 idx = at + 1;
-                return new string(chars, 0, length);
+                return make ? new string(chars, 0, length) : null;
             }
             at = ProcessSlash(at, ref length);
             stop = text.AsSpan(at).IndexOfAny(stringStops);
@@ -132,6 +137,16 @@ public sealed partial class JsonParser
             code = (code << 4) | digit;
         }
         return code;
+    }
+
+    // An object that takes some members has their names already; other keys go through the cache.
+    private string Key(ReadOnlySpan<char> name)
+    {
+        if (depth > 0 && elementStack[depth - 1].members is { } set && set.IndexOf(name) is >= 0 and int at)
+        {
+            return set.NameAt(at);
+        }
+        return name.Length <= CACHED_KEY_LENGTH ? CachedKey(name) : name.ToString();
     }
 
     // Objects in a list repeat their keys: one string serves every occurrence (strings are immutable).

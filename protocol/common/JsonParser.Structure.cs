@@ -9,6 +9,9 @@ public sealed partial class JsonParser
     // Maps up to this size check their keys by a linear scan and are built at their close.
     private const int SMALL_MAP_KEYS = 8;
 
+    // Holds the place of a value read past, so that keys are still checked for repeats.
+    private static readonly object skipped = new();
+
     private void EnterObject()
     {
         if (wantKey || wantSemicolon || wantComma)
@@ -77,12 +80,31 @@ public sealed partial class JsonParser
         idx++;
     }
 
+    // Whether the value read now is built: it is not inside a container read past, and in an object that takes
+    // some members only, it is the value of one of them. Values read past are not made: callers pass null.
+    private bool Keeping
+    {
+        get
+        {
+            if (depth == 0)
+            {
+                return true;
+            }
+            ref JsonElement top = ref elementStack[depth - 1];
+            return !top.skip && (top.members is null || top.member >= 0);
+        }
+    }
+
     // A container is inserted as a placeholder and filled in when it closes (FinishNode).
     private void InsertNode(object? value, JsonElementType type)
     {
         bool isContainer = type is JsonElementType.Dictionary or JsonElementType.Array;
         if (depth > 0)
         {
+            if (!Keeping)
+            {
+                value = skipped;
+            }
             if (wantValue)
             {
                 FillValue(value);
@@ -151,7 +173,31 @@ public sealed partial class JsonParser
         {
             Grow(ref elementStack, depth);
         }
-        elementStack[depth++] = new JsonElement { type = type, start = valueTop };
+        var element = new JsonElement { type = type, start = valueTop, member = -1 };
+        if (depth == 0)
+        {
+            element.members = type == JsonElementType.Dictionary ? rootMembers : null;
+        }
+        else if (!Keeping)
+        {
+            element.skip = true;
+        }
+        else if (elementStack[depth - 1] is { members: { } set, member: var member } && type == JsonElementType.Dictionary)
+        {
+            element.members = set.ObjectAt(member);
+            element.skip = element.asText = set.IsTextAt(member);
+            element.textStart = idx;
+        }
+        elementStack[depth++] = element;
+    }
+
+    /// <summary>The key just read, in an object that takes some members only: which of them it is.</summary>
+    private void SelectMember()
+    {
+        if (depth > 0 && elementStack[depth - 1] is { members: { } set })
+        {
+            elementStack[depth - 1].member = set.IndexOf(key);
+        }
     }
 
     private void FinishNode()
@@ -159,7 +205,14 @@ public sealed partial class JsonParser
         ref JsonElement top = ref elementStack[--depth];
         int start = top.start;
         Span<object?> items = values.AsSpan(start, valueTop - start);
-        object container = top.type == JsonElementType.Array ? BuildList(items) : top.element ?? BuildMap(items, 0);
+        object container = top switch
+        {
+            { asText: true } => new JsonObjectText(json, top.textStart, idx - top.textStart),
+            { skip: true } => skipped,
+            { type: JsonElementType.Array } => BuildList(items),
+            { members: { } set } => set.Build(items),
+            _ => top.element ?? BuildMap(items, 0),
+        };
         JsonElementType type = top.type;
         top = default;
         items.Clear();

@@ -9,8 +9,8 @@ public sealed partial class JsonParser
     private const NumberStyles FLOAT_STYLE =
         NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
 
-    private static readonly object boxedTrue = true;
-    private static readonly object boxedFalse = false;
+    internal static readonly object boxedTrue = true;
+    internal static readonly object boxedFalse = false;
     private static readonly object boxedInfinity = double.PositiveInfinity;
     private static readonly object boxedNaN = double.NaN;
 
@@ -90,6 +90,7 @@ public sealed partial class JsonParser
             throw Error("Json Parser: content error. Unparseable content, invalid number. Offset ");
         }
         ReadOnlySpan<char> run = text.AsSpan(start, end - start);
+        bool keep = Keeping;
         if (points == 1 || exponents == 1)
         {
             if (!TryReadShortReal(run, out double real)
@@ -97,15 +98,15 @@ public sealed partial class JsonParser
             {
                 throw InvalidNumber(run);
             }
-            InsertNode(real, JsonElementType.Double);
+            InsertNode(keep ? real : null, JsonElementType.Double);
         }
         else if (TryReadInt64(run, out long integer))
         {
-            InsertNode(Box(integer), JsonElementType.Int64);
+            InsertNode(keep ? Box(integer) : null, JsonElementType.Int64);
         }
         else if (ulong.TryParse(run, NumberStyles.AllowLeadingSign, NumberFormatInfo.InvariantInfo, out ulong large))
         {
-            InsertNode(large, JsonElementType.UInt64);
+            InsertNode(keep ? large : null, JsonElementType.UInt64);
         }
         else
         {
@@ -264,7 +265,7 @@ public sealed partial class JsonParser
     private static FormatException NotInFormat(ReadOnlySpan<char> run) =>
         new("The input string '" + WireText.Quote(run) + "' was not in a correct format.");
 
-    private static object Box(long value) =>
+    internal static object Box(long value) =>
         value is >= SMALL_INT_MIN and <= SMALL_INT_MAX ? smallInts[value - SMALL_INT_MIN] : value;
 
     private static object[] BuildSmallInts()

@@ -59,17 +59,32 @@ public sealed partial class JsonParser
     /// <summary>Scans from the current index to the end of the next root value and returns it.</summary>
     public object? Parse()
     {
-        ParseCore();
+        ParseCore(null);
         return parseResult;
     }
 
     /// <summary>As <see cref="Parse"/>, but the root must be an object.</summary>
     public Dictionary<string, object?> ParseObject()
     {
-        ParseCore();
+        ParseCore(null);
         if (resultType == JsonElementType.Dictionary)
         {
             return (Dictionary<string, object?>)parseResult!;
+        }
+        throw new JsonTypeException("Json Parser: want the Dictionary type, but the parsed type is " + resultType + ".");
+    }
+
+    /// <summary>
+    /// As <see cref="ParseObject"/>, with the same checks and errors, but of the root object only the members of
+    /// the set are built; the rest of the text is read past.
+    /// </summary>
+    public JsonMembers ParseMembers(JsonMemberSet members)
+    {
+        ArgumentNullException.ThrowIfNull(members);
+        ParseCore(members);
+        if (resultType == JsonElementType.Dictionary)
+        {
+            return (JsonMembers)parseResult!;
         }
         throw new JsonTypeException("Json Parser: want the Dictionary type, but the parsed type is " + resultType + ".");
     }
@@ -79,7 +94,7 @@ public sealed partial class JsonParser
 
     // Characters below this one are in NFC and never compose with a neighbour, so a text made only of
     // them is already normalised: most texts skip the call into the Unicode library.
-    private const char FIRST_COMPOSING_CHAR = '\u0300';
+    internal const char FIRST_COMPOSING_CHAR = '\u0300';
 
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -108,10 +123,16 @@ public sealed partial class JsonParser
     // Recent keys by hash of their characters.
     private string?[] keyCache = [];
 
+    // The members taken of the root object; null builds everything.
+    private JsonMemberSet? rootMembers;
+
     private JsonParser(string json)
     {
         this.json = json;
     }
+
+    /// <summary>A parser of a text that a parser has checked and normalised already, such as a part of one.</summary>
+    internal static JsonParser OfChecked(string text) => new(text);
 
     /// <summary>An open container.</summary>
     internal struct JsonElement
@@ -121,6 +142,14 @@ public sealed partial class JsonParser
         internal JsonElementType type;
         // Where its items start in the value stack; its own slot in the parent is just before.
         internal int start;
+        // Read past: checked, nothing in it built.
+        internal bool skip;
+        // Read past and kept as its text, which starts here.
+        internal bool asText;
+        internal int textStart;
+        // An object that takes some members only, and which of them the pending value is (-1: none).
+        internal JsonMemberSet? members;
+        internal int member;
     }
 
     private static JsonParseSignDelegate?[] BuildSignDelegateMap()
@@ -136,8 +165,9 @@ public sealed partial class JsonParser
         return map;
     }
 
-    private void ParseCore()
+    private void ParseCore(JsonMemberSet? members)
     {
+        rootMembers = members;
         wantKey = wantValue = wantComma = wantSemicolon = false;
         key = string.Empty;
         depth = 0;

@@ -129,6 +129,7 @@ public class FileAttributesTests
     [InlineData("{\"vqm\":{\"type\":\"AudioMsg\",\"lang\":\"en\",\"duration\":3200}}", false, null, 0)]
     [InlineData("{\"vqm\":{\"type\":\"file\",\"lang\":\"en\",\"duration\":\"x\"}}", false, null, 0)]
     [InlineData("{\"vqm\":{\"lang\":\"en\"}}", false, null, 0)]
+    [InlineData("{ \"vqm\" : { \"type\" : \"audiomsg\", \"l\\u0061ng\" : \"en\", \"duration\" : 32e2 } }", true, "en", 3200)]
     public void The_attributes_mark_voice_messages_with_their_language_and_duration(string attrs, bool voice, string? lang, int duration)
     {
         var recorder = new Recorder();
@@ -167,6 +168,9 @@ public class FileAttributesTests
     [InlineData("{\"custom\":\"hi\"}", "hi")]
     [InlineData("{\"custom\":null}", "null")]
     [InlineData("{\"vqm\":{}}", "{\"vqm\":{}}")]
+    [InlineData("{\"custom\": { \"k\" : [1, 2,] } }", "{\"k\":[1,2]}")]
+    [InlineData("{\"custom\":{\"k\":\"\u00e9\\/\"}}", "{\"k\":\"\\u00e9/\"}")]
+    [InlineData("{\"custom\":{\"k\":\"q\\\"\",\"n\":-12}}", "{\"k\":\"q\\\"\",\"n\":-12}")]
     public void Custom_becomes_the_message_attributes(string attrs, string expected)
     {
         var message = Received(50, "{}", attrs);
@@ -228,6 +232,8 @@ public class FileAttributesTests
     [InlineData(null)]
     [InlineData("not json")]
     [InlineData("\"text\"")]
+    [InlineData("{\"vqm\":{\"type\":\"audiomsg\",\"codec\":\"a\",\"codec\":\"b\"},\"custom\":\"c\"}")]
+    [InlineData("{\"custom\":\"c\",\"sign\":\"unterminated}")]
     public void Unreadable_attributes_are_recorded_and_left_as_they_are(string? attrs)
     {
         var recorder = new Recorder();

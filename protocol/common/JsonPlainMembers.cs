@@ -1,0 +1,291 @@
+using System.Runtime.CompilerServices;
+
+namespace com.zorv.common;
+
+/// <summary>
+/// The members of a set read in one pass out of a text in plain JSON, as the client and the service write it:
+/// an object root, strings without escapes, integers of up to 18 digits, literals in lower case, ASCII white
+/// space, no comma before a closing bracket, no repeated key, nothing a parser would have to normalise. On such
+/// a text the dialect's parser gives the same members; on any other text this reader gives up (null) and
+/// leaves it to the parser, which has the word on every lenient form and every error.
+/// </summary>
+internal readonly ref struct JsonPlainMembers
+{
+    private const int MAX_DEPTH = 32;
+    private const int MAX_INTEGER_DIGITS = 18;
+
+    private readonly string json;
+
+    private JsonPlainMembers(string json)
+    {
+        this.json = json;
+    }
+
+    /// <summary>The members, or null when the text is not plain JSON with an object root.</summary>
+    internal static JsonMembers? TryRead(string? json, JsonMemberSet members)
+    {
+        if (json is null)
+        {
+            return null;
+        }
+        var reader = new JsonPlainMembers(json);
+        int at = SkipSpace(json, 0);
+        if (at == json.Length || json[at] != '{')
+        {
+            return null;
+        }
+        int end = reader.ReadObject(members, 1, at, out JsonMembers? read);
+        // Whatever follows the root is not read, by the parser either, but the parser would normalise it.
+        return end >= 0 && json.AsSpan(end).IndexOfAnyInRange(JsonParser.FIRST_COMPOSING_CHAR, char.MaxValue) < 0 ? read : null;
+    }
+
+    // At an opening brace: the index after the closing one, or -1. Members null reads the object past.
+    private int ReadObject(JsonMemberSet? members, int depth, int at, out JsonMembers? read)
+    {
+        ReadOnlySpan<char> text = json;
+        read = members is null ? null : new JsonMembers(members);
+        ulong seen = 0;
+        int i = SkipSpace(text, at + 1);
+        if (i < text.Length && text[i] == '}')
+        {
+            return i + 1;
+        }
+        while (true)
+        {
+            if (i >= text.Length || text[i] != '"')
+            {
+                return -1;
+            }
+            int keyStart = i + 1;
+            i = StringEnd(text, keyStart);
+            if (i < 0)
+            {
+                return -1;
+            }
+            int keyLength = i - keyStart;
+            ReadOnlySpan<char> name = text.Slice(keyStart, keyLength);
+            // A bit per key of the object, by a cheap mix of length and end characters: only a key whose bit is
+            // taken already is compared with the others.
+            ulong bit = 1UL << (keyLength == 0 ? 0 : (keyLength * 7 + name[0] * 3 + name[^1]) & 63);
+            if ((seen & bit) != 0 && Repeats(at, keyStart, keyLength))
+            {
+                return -1;
+            }
+            seen |= bit;
+            i = SkipSpace(text, i + 1);
+            if (i >= text.Length || text[i] != ':')
+            {
+                return -1;
+            }
+            i = SkipSpace(text, i + 1);
+            int index = members is null ? -1 : members.IndexOf(name);
+            i = ReadValue(index < 0 ? null : members, index, depth + 1, i, out object? value);
+            if (i < 0)
+            {
+                return -1;
+            }
+            if (index >= 0)
+            {
+                read!.Set(index, value);
+            }
+            i = SkipSpace(text, i);
+            if (i >= text.Length)
+            {
+                return -1;
+            }
+            if (text[i] == '}')
+            {
+                return i + 1;
+            }
+            if (text[i] != ',')
+            {
+                return -1;
+            }
+            i = SkipSpace(text, i + 1);
+        }
+    }
+
+    // Whether a key before this one in the object that opens at the index has the same name: its members
+    // up to the key read again (they read well the first time).
+    private bool Repeats(int objectStart, int keyStart, int keyLength)
+    {
+        ReadOnlySpan<char> text = json;
+        ReadOnlySpan<char> name = text.Slice(keyStart, keyLength);
+        int i = SkipSpace(text, objectStart + 1);
+        while (i + 1 < keyStart)
+        {
+            int start = i + 1;
+            int end = StringEnd(text, start);
+            if (text.Slice(start, end - start).SequenceEqual(name))
+            {
+                return true;
+            }
+            i = SkipSpace(text, SkipSpace(text, end + 1) + 1);
+            i = SkipSpace(text, ReadValue(null, -1, 0, i, out _));
+            i = SkipSpace(text, i + 1);
+        }
+        return false;
+    }
+
+    // At an opening bracket: the index after the closing one, or -1. Arrays are only read past.
+    private int ReadArray(int depth, int at)
+    {
+        ReadOnlySpan<char> text = json;
+        int i = SkipSpace(text, at + 1);
+        if (i < text.Length && text[i] == ']')
+        {
+            return i + 1;
+        }
+        while (true)
+        {
+            i = ReadValue(null, -1, depth + 1, i, out _);
+            if (i < 0)
+            {
+                return -1;
+            }
+            i = SkipSpace(text, i);
+            if (i >= text.Length)
+            {
+                return -1;
+            }
+            if (text[i] == ']')
+            {
+                return i + 1;
+            }
+            if (text[i] != ',')
+            {
+                return -1;
+            }
+            i = SkipSpace(text, i + 1);
+        }
+    }
+
+    // The value of the member at the index of the set, or one read past (no set): the index after it, or -1.
+    // Strings, integers and literals are built, an object by an inner set or kept as its text; any other
+    // value to build is the parser's work.
+    private int ReadValue(JsonMemberSet? members, int index, int depth, int at, out object? value)
+    {
+        ReadOnlySpan<char> text = json;
+        value = null;
+        if (at >= text.Length || depth > MAX_DEPTH)
+        {
+            return -1;
+        }
+        int end;
+        switch (text[at])
+        {
+            case '"':
+                end = StringEnd(text, at + 1);
+                if (end >= 0 && members is not null)
+                {
+                    value = members.TextOf(index, json, at + 1, end - at - 1);
+                }
+                return end < 0 ? -1 : end + 1;
+            case '{':
+                if (members is null)
+                {
+                    return ReadObject(null, depth, at, out _);
+                }
+                if (members.ObjectAt(index) is { } inner)
+                {
+                    end = ReadObject(inner, depth, at, out JsonMembers? taken);
+                    value = taken;
+                    return end;
+                }
+                if (!members.IsTextAt(index))
+                {
+                    return -1;
+                }
+                end = ReadObject(null, depth, at, out _);
+                if (end >= 0)
+                {
+                    value = new JsonObjectText(json, at, end - at);
+                }
+                return end;
+            case '[':
+                return members is null ? ReadArray(depth, at) : -1;
+            case 't':
+                end = LiteralEnd(text, at, "true");
+                value = members is null ? null : JsonParser.boxedTrue;
+                return end;
+            case 'f':
+                end = LiteralEnd(text, at, "false");
+                value = members is null ? null : JsonParser.boxedFalse;
+                return end;
+            case 'n':
+                return LiteralEnd(text, at, "null");
+            default:
+                end = IntegerEnd(text, at, out long integer);
+                if (end >= 0 && members is not null)
+                {
+                    value = JsonParser.Box(integer);
+                }
+                return end;
+        }
+    }
+
+    // From after the opening quote: the index of the closing one, or -1 at a backslash, a character the parser
+    // would normalise or the end. Most strings here are short: a plain loop finds their end sooner than a
+    // vector search.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int StringEnd(ReadOnlySpan<char> text, int i)
+    {
+        for (; (uint)i < (uint)text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '"')
+            {
+                return i;
+            }
+            if (c == '\\' || c >= JsonParser.FIRST_COMPOSING_CHAR)
+            {
+                return -1;
+            }
+        }
+        return -1;
+    }
+
+    private static int LiteralEnd(ReadOnlySpan<char> text, int at, string literal) =>
+        text[at..].StartsWith(literal, StringComparison.Ordinal) && Ends(text, at + literal.Length) ? at + literal.Length : -1;
+
+    // An optional minus and digits, read as the parser reads them, up to a separator: the parser's run of
+    // number characters would go on through a sign, point or exponent.
+    private static int IntegerEnd(ReadOnlySpan<char> text, int at, out long value)
+    {
+        value = 0;
+        bool negative = text[at] == '-';
+        int first = negative ? at + 1 : at;
+        int end = first;
+        long magnitude = 0;
+        while ((uint)end < (uint)text.Length && char.IsAsciiDigit(text[end]))
+        {
+            magnitude = magnitude * 10 + (text[end] - '0');
+            end++;
+        }
+        if (end - first is 0 or > MAX_INTEGER_DIGITS || !Ends(text, end))
+        {
+            return -1;
+        }
+        value = negative ? -magnitude : magnitude;
+        return end;
+    }
+
+    // A literal or number ends at white space or a separator: anything else is the parser's to judge.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Ends(ReadOnlySpan<char> text, int at) =>
+        (uint)at < (uint)text.Length && (IsSpace(text[at]) || text[at] is ',' or '}' or ']');
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SkipSpace(ReadOnlySpan<char> text, int at)
+    {
+        while ((uint)at < (uint)text.Length && IsSpace(text[at]))
+        {
+            at++;
+        }
+        return at;
+    }
+
+    // The parser's ASCII white space: space, tab, line feed, vertical tab, form feed, carriage return.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsSpace(char c) => c == ' ' || (uint)(c - '\t') <= '\r' - '\t';
+}
