@@ -5,18 +5,16 @@ namespace com.zorv;
 
 public sealed partial class TCPConnection
 {
-    internal const string IO_THREAD_NAME = "ZORV.TCPConnection.IO";
-
-    // A connection's I/O thread decodes no deeper than the codec's nesting limit allows.
-    private const int IO_THREAD_STACK = 256 * 1024;
+    internal const string IO_THREAD_NAME = IoThreads.NAME;
 
     // Between two looks at a pending name look-up or connect, whether a close has asked to abort it.
     private const int CONNECT_POLL_MICROSECONDS = 50_000;
 
-    private Thread? ioThread;
+    private volatile bool ioStarted;
+    private volatile bool ioEnded;
 
-    /// <summary>The connection's I/O thread, once the connect has started; lets tests see it end.</summary>
-    internal Thread? IoThread => ioThread;
+    /// <summary>The connection's work on its I/O thread has started and not ended yet; lets tests see it end.</summary>
+    internal bool IoRunning => ioStarted && !ioEnded;
 
     /// <summary>Starts the connect; the outcome arrives through the connected delegate.</summary>
     public void AsyncConnect(int connectTimeout)
@@ -51,17 +49,17 @@ public sealed partial class TCPConnection
         sendRecord.Completed += IO_Completed;
         sendPump.Prepare(sendRecord);
 
-        // The connect, and after it the reading, run on a thread of the connection's own that waits in the socket
-        // itself: the platform's socket engine would hand every arrival of a socket that once waited to its
-        // thread pool, which costs a thread's wake-up per packet even while a caller reads its answer itself.
+        // The connect, and after it the reading, run on a thread that serves this connection alone and waits in
+        // the socket itself: the platform's socket engine would hand every arrival of a socket that once waited
+        // to its thread pool, which costs a thread's wake-up per packet even while a caller reads its answer itself.
         try
         {
-            var thread = new Thread(RunIo, IO_THREAD_STACK) { IsBackground = true, Name = IO_THREAD_NAME };
-            ioThread = thread;
-            thread.Start();
+            ioStarted = true;
+            IoThreads.Run(RunIo);
         }
         catch (Exception e) when (e is OutOfMemoryException or ThreadStartException)
         {
+            ioEnded = true;
             Record("Connect to " + endpointText + " failed.", e);
             CloseWhenConnectingError();
             return;
@@ -107,6 +105,10 @@ public sealed partial class TCPConnection
         catch (Exception e)
         {
             CloseAfterEscapedException(e);
+        }
+        finally
+        {
+            ioEnded = true;
         }
     }
 

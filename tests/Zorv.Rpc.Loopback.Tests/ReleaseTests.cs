@@ -4,7 +4,7 @@ using com.zorv;
 
 namespace Zorv.Rpc.Loopback.Tests;
 
-/// <summary>Sockets, operation records and I/O threads are released on every way a connection ends.</summary>
+/// <summary>Sockets, operation records and the work of I/O threads are released on every way a connection ends.</summary>
 public sealed class ReleaseTests : LoopbackFixture
 {
     private static int OpenHandles() => Directory.GetFiles("/proc/self/fd").Length;
@@ -26,9 +26,9 @@ public sealed class ReleaseTests : LoopbackFixture
     private static void AssertReleased(TCPConnection connection)
     {
         Assert.True(SpinWait.SpinUntil(() =>
-            connection.IoThread is not { IsAlive: true }
+            !connection.IoRunning
             && Disposed(() => connection.sendAsyncEventArgs!.SetBuffer(new byte[1], 0, 1))
-            && Disposed(() => _ = connection.socket.Available), Bound.Wait), "The socket, the send record or the I/O thread was not released.");
+            && Disposed(() => _ = connection.socket.Available), Bound.Wait), "The socket, the send record or the I/O thread's work was not released.");
     }
 
     [Fact]
