@@ -66,7 +66,8 @@ public sealed class FloodTests
             });
             // The clock never moves: each connection has its two free looks, then one auth held and the rest refused unread.
             Assert.True(codes.GetValueOrDefault(ServiceErrors.INVALID_AUTH_TOKEN) <= 2 * CONNECTIONS);
-            Assert.True(codes.GetValueOrDefault(ServiceErrors.FREQUENCY_LIMITED) > 0);
+            // The loop ends by the time, not by its answers: on a loaded machine the refusals may still be on their way.
+            Assert.True(SpinWait.SpinUntil(() => codes.GetValueOrDefault(ServiceErrors.FREQUENCY_LIMITED) > 0, Bound.Wait));
             using var player = fixture.Connect();
             Assert.True(player.Auth(ServiceFixture.PID, 4, ServiceFixture.TokenOf(4)).GetBool("ok", false));
             Assert.True(Regex.Count(fixture.LogText, "auth refused") <= Logging.ServiceLog.LINES_PER_WINDOW);
