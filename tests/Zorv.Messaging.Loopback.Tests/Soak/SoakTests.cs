@@ -4,6 +4,7 @@ using System.Globalization;
 using com.zorv;
 using com.zorv.vqm;
 using Xunit.Abstractions;
+using CoreErrors = com.zorv.ErrorCode;
 using Zorv.Service;
 using Zorv.Service.Methods;
 
@@ -208,12 +209,22 @@ public class SoakTests(ITestOutputHelper output)
         while (true)
         {
             HistoryMessageResult? page;
-            int code = kind switch
+            int code;
+            int attempts = 0;
+            do
             {
-                'p' => player.Client.GetP2PChat(out page, peer, false, 100, lastId: lastId, timeout: 10),
-                'g' => player.Client.GetGroupChat(out page, peer, false, 100, lastId: lastId, timeout: 10),
-                _ => player.Client.GetRoomChat(out page, peer, false, 100, lastId: lastId, timeout: 10),
-            };
+                // A session the last round made silent is only noticed now, by the ping: the page it carried
+                // fails as closed and the client logs in again by itself; ask once more when it is back.
+                Assert.True(SpinWait.SpinUntil(() => player.Client.Status == VQMClient.ClientStatus.Connected, TimeSpan.FromSeconds(30)),
+                    "player " + player.Uid + " did not come back");
+                code = kind switch
+                {
+                    'p' => player.Client.GetP2PChat(out page, peer, false, 100, lastId: lastId, timeout: 10),
+                    'g' => player.Client.GetGroupChat(out page, peer, false, 100, lastId: lastId, timeout: 10),
+                    _ => player.Client.GetRoomChat(out page, peer, false, 100, lastId: lastId, timeout: 10),
+                };
+            }
+            while (code is CoreErrors.ZORV_EC_CORE_CONNECTION_CLOSED or CoreErrors.ZORV_EC_CORE_INVALID_CONNECTION && ++attempts < 3);
             Assert.Equal(0, code);
             foreach (var message in page!.messages!)
             {
