@@ -7,12 +7,12 @@ namespace com.zorv;
 /// The receive side of a connection. One reader at a time takes as much as has arrived in one receive, cuts
 /// every whole packet of it and dispatches them before it reads again: the answers to their callbacks (a
 /// waiting caller's at once, the others in batches on the task pool; the I/O thread keeps adding to its batch
-/// while more keeps coming), server quests to the connection. The
-/// reader is the connection's I/O thread, or the caller of a synchronous quest, who reads on its own thread
-/// until its answer is there, so that no other thread stands between the bytes and the caller. A reader that
-/// has brought a waiting caller its answer, with no other quest awaited, rests: nobody reads, and the caller's
-/// next quest reads for itself; the I/O thread takes the reader back once nobody took it for a whole tick, so
-/// bytes that nobody asked for (a server quest) wait no longer than that.
+/// while more keeps coming), server quests to the connection. The reader is the connection's I/O thread, or
+/// the caller of a synchronous quest, who reads on its own thread until its answer is there, so that no other
+/// thread stands between the bytes and the caller. A reader that has brought a waiting caller its answer, with
+/// no other quest awaited, rests: nobody reads, and the caller's next quest reads for itself; the I/O thread
+/// takes the reader back once nobody took it for a whole tick, so bytes that nobody asked for (a server quest)
+/// wait no longer than that.
 /// </summary>
 internal sealed partial class ReceivePump
 {
