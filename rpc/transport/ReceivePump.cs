@@ -371,6 +371,7 @@ internal sealed partial class ReceivePump
             return;
         }
         buffers?.ReturnLarge();
+        owner.ReadingEnded();
         // A resting I/O thread is let go.
         HandOver();
         owner.observer?.ReceiveEnded();

@@ -117,6 +117,7 @@ public sealed partial class TCPConnection
             }
             if (ConnectCompleted(result))
             {
+                ReadingStarts();
                 receivePump.Serve();
             }
         }
