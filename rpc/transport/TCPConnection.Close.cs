@@ -4,6 +4,12 @@ namespace com.zorv;
 
 public sealed partial class TCPConnection
 {
+    // Who closes the socket: the release, unless a reader may still wait in it; then that reader at its end.
+    private const int RELEASE_ASKED = 1;
+    private const int READING = 2;
+
+    private int socketRelease;
+
     public void Close() => Close(false);
 
     /// <summary>Closes the connection; one that never started connecting releases its socket here.</summary>
@@ -155,13 +161,39 @@ public sealed partial class TCPConnection
     }
 
     /// <summary>
-    /// Closes the socket and releases both operation records with the buffers they hold; every path that ends
-    /// the connection comes here, and coming twice is harmless. A record whose operation is still in flight
-    /// is released by the platform once that operation completes.
+    /// Closes the socket and releases the send record with its buffer; every path that ends the connection comes
+    /// here, and coming twice is harmless. A record whose operation is still in flight is released by the
+    /// platform once that operation completes; a socket in which a reader may wait is closed by that reader.
     /// </summary>
     private void ReleaseSocket()
     {
-        socket.Close();
         sendPump.Dispose();
+        if ((Interlocked.Or(ref socketRelease, RELEASE_ASKED) & READING) != 0)
+        {
+            // A reader may wait in the socket, and closing it under a waiting reader would hold this thread until
+            // that one has let go: shut it down, which wakes the reader, and the reader closes it at its end.
+            try
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Not connected, or closed already.
+            }
+            return;
+        }
+        socket.Close();
+    }
+
+    /// <summary>Once connected: from now on a reader may wait in the socket.</summary>
+    internal void ReadingStarts() => Interlocked.Or(ref socketRelease, READING);
+
+    /// <summary>By the reader at the receive loop's end: closes the socket when a close has asked for it already.</summary>
+    internal void ReadingEnded()
+    {
+        if ((Interlocked.And(ref socketRelease, ~READING) & RELEASE_ASKED) != 0)
+        {
+            socket.Close();
+        }
     }
 }

@@ -12,6 +12,8 @@ public sealed partial class TCPConnection
 
     private volatile bool ioStarted;
     private volatile bool ioEnded;
+    // The connect to an address, started by the caller of AsyncConnect: WouldBlock while pending.
+    private SocketError? begun;
 
     /// <summary>The connection's work on its I/O thread has started and not ended yet; lets tests see it end.</summary>
     internal bool IoRunning => ioStarted && !ioEnded;
@@ -49,9 +51,25 @@ public sealed partial class TCPConnection
         sendRecord.Completed += IO_Completed;
         sendPump.Prepare(sendRecord);
 
-        // The connect, and after it the reading, run on a thread that serves this connection alone and waits in
-        // the socket itself: the platform's socket engine would hand every arrival of a socket that once waited
-        // to its thread pool, which costs a thread's wake-up per packet even while a caller reads its answer itself.
+        // An address is connected to at once, here, so that the handshake runs while the I/O thread comes up.
+        if (remoteEndPoint is IPEndPoint address)
+        {
+            try
+            {
+                begun = BeginConnect(address);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                Record("Connect to " + endpointText + " failed.", e);
+                CloseWhenConnectingError();
+                return;
+            }
+        }
+
+        // The connect's end, and after it the reading, run on a thread that serves this connection alone and
+        // waits in the socket itself: the platform's socket engine would hand every arrival of a socket that once
+        // waited to its thread pool, which costs a thread's wake-up per packet even while a caller reads its
+        // answer itself.
         try
         {
             ioStarted = true;
@@ -99,6 +117,7 @@ public sealed partial class TCPConnection
             }
             if (ConnectCompleted(result))
             {
+                ReadingStarts();
                 receivePump.Serve();
             }
         }
@@ -143,6 +162,10 @@ public sealed partial class TCPConnection
             addresses = lookup.Result;
         }
 
+        if (begun is { } first)
+        {
+            return first == SocketError.WouldBlock ? AwaitConnect() : first;
+        }
         var result = SocketError.HostNotFound;
         for (int i = 0; i < addresses.Length; i++)
         {
@@ -163,6 +186,13 @@ public sealed partial class TCPConnection
     /// <summary>One connect attempt, waited for on this thread; an abort closes the socket under it.</summary>
     private SocketError ConnectTo(IPEndPoint target)
     {
+        var started = BeginConnect(target);
+        return started == SocketError.WouldBlock ? AwaitConnect() : started;
+    }
+
+    /// <summary>Starts a connect: its outcome when it ended at once, WouldBlock while it is pending.</summary>
+    private SocketError BeginConnect(IPEndPoint target)
+    {
         var attempt = socket;
         // Nothing of the connection ever blocks in the socket: a reader waits for bytes before it receives.
         attempt.Blocking = false;
@@ -173,13 +203,18 @@ public sealed partial class TCPConnection
         }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
         {
-            // Pending.
+            return SocketError.WouldBlock;
         }
         catch (SocketException e)
         {
             return e.SocketErrorCode;
         }
-        // The outcome: writable once connected; a refusal shows as writable on some platforms, as an error on others.
+    }
+
+    /// <summary>Waits for the pending connect: writable once connected; a refusal shows as writable on some platforms, as an error on others.</summary>
+    private SocketError AwaitConnect()
+    {
+        var attempt = socket;
         while (!attempt.Poll(CONNECT_POLL_MICROSECONDS, SelectMode.SelectWrite) && !attempt.Poll(0, SelectMode.SelectError))
         {
             if (requireClose)

@@ -144,7 +144,19 @@ public sealed class ConnectionTests : LoopbackFixture
         Assert.False(watch.WaitClosed());
         recorder.WaitFor("Internal closing failed. SocketException means accessing socket is failed.");
         Assert.Contains(recorder.Errors, e => e is SocketException);
-        Assert.Throws<ObjectDisposedException>(() => connection.socket.Available);
+        // The reader that may wait in the socket closes it at its end: wait for it, within the bound.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            try
+            {
+                _ = connection.socket.Available;
+                return false;
+            }
+            catch (ObjectDisposedException)
+            {
+                return true;
+            }
+        }, Bound.Wait), "The socket was not closed.");
         Assert.True(side.WaitClosed(Bound.Wait));
     }
 
