@@ -34,16 +34,17 @@ internal readonly ref struct JsonPlainMembers
         {
             return null;
         }
-        int end = reader.ReadObject(members, 1, at, out JsonMembers? read);
+        var read = new JsonMembers(members);
+        int end = reader.ReadObject(read, 1, at);
         // Whatever follows the root is not read, by the parser either, but the parser would normalise it.
         return end >= 0 && json.AsSpan(end).IndexOfAnyInRange(JsonParser.FIRST_COMPOSING_CHAR, char.MaxValue) < 0 ? read : null;
     }
 
-    // At an opening brace: the index after the closing one, or -1. Members null reads the object past.
-    private int ReadObject(JsonMemberSet? members, int depth, int at, out JsonMembers? read)
+    // At an opening brace: the index after the closing one, or -1. With no members to fill the object is read past.
+    private int ReadObject(JsonMembers? read, int depth, int at)
     {
         ReadOnlySpan<char> text = json;
-        read = members is null ? null : new JsonMembers(members);
+        JsonMemberSet? members = read?.MemberSet;
         ulong seen = 0;
         int i = SkipSpace(text, at + 1);
         if (i < text.Length && text[i] == '}')
@@ -184,19 +185,19 @@ internal readonly ref struct JsonPlainMembers
             case '{':
                 if (members is null)
                 {
-                    return ReadObject(null, depth, at, out _);
+                    return ReadObject(null, depth, at);
                 }
                 if (members.ObjectAt(index) is { } inner)
                 {
-                    end = ReadObject(inner, depth, at, out JsonMembers? taken);
+                    var taken = new JsonMembers(inner);
                     value = taken;
-                    return end;
+                    return ReadObject(taken, depth, at);
                 }
                 if (!members.IsTextAt(index))
                 {
                     return -1;
                 }
-                end = ReadObject(null, depth, at, out _);
+                end = ReadObject(null, depth, at);
                 if (end >= 0)
                 {
                     value = new JsonObjectText(json, at, end - at);
