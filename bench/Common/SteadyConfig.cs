@@ -18,21 +18,30 @@ public class SteadyConfig : ManualConfig
     {
     }
 
-    protected SteadyConfig(int launches, int warmups, int iterations)
+    /// <param name="once">One call per iteration, for cases that prepare each iteration in an iteration set-up.</param>
+    protected SteadyConfig(int launches, int warmups, int iterations, bool showError = false, bool once = false)
     {
-        AddJob(Job.Default
+        Job job = Job.Default
             .WithLaunchCount(launches)
             .WithWarmupCount(warmups)
             .WithIterationCount(iterations)
             .WithIterationTime(TimeInterval.FromMilliseconds(200))
-            .WithId("Steady"));
+            .WithId("Steady");
+        if (once)
+        {
+            job = job.WithInvocationCount(1).WithUnrollFactor(1);
+        }
+        AddJob(job);
         AddDiagnoser(MemoryDiagnoser.Default);
         AddColumn(StatisticColumn.Min, StatisticColumn.Median, new MinRatioColumn());
         AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
         AddColumnProvider(DefaultColumnProviders.Instance);
-        HideColumns(Column.Error, Column.StdDev);
+        HideColumns(showError ? [Column.StdDev] : [Column.Error, Column.StdDev]);
         WithOptions(ConfigOptions.JoinSummary);
     }
+
+    /// <summary>The process CPU per operation that the cases print (<see cref="CpuMeter"/>), beside the time.</summary>
+    protected void AddCpuColumns() => AddColumn(CpuColumn.All);
 }
 
 /// <summary>Steady, with a shorter run for the benchmarks whose one operation takes milliseconds.</summary>
@@ -42,4 +51,33 @@ public sealed class SteadyLongConfig : SteadyConfig
         : base(launches: 1, warmups: 3, iterations: 15)
     {
     }
+}
+
+/// <summary>Steady, with the error of the mean shown, for the cases whose error must be seen to be below it.</summary>
+public sealed class SteadyWithErrorConfig : SteadyConfig
+{
+    public SteadyWithErrorConfig()
+        : base(launches: 2, warmups: 6, iterations: 30, showError: true)
+    {
+    }
+}
+
+/// <summary>Steady, with the process CPU per operation of each case and of the service it talks to.</summary>
+public sealed class SteadyCpuConfig : SteadyConfig
+{
+    public SteadyCpuConfig() => AddCpuColumns();
+}
+
+/// <summary>The shorter steady run with CPU columns, for operations of milliseconds.</summary>
+public sealed class SteadyLongCpuConfig : SteadyConfig
+{
+    public SteadyLongCpuConfig()
+        : base(launches: 1, warmups: 3, iterations: 15) => AddCpuColumns();
+}
+
+/// <summary>The shorter steady run with CPU columns and one call per iteration, for cases with an iteration set-up.</summary>
+public class SteadyOnceCpuConfig : SteadyConfig
+{
+    public SteadyOnceCpuConfig()
+        : base(launches: 1, warmups: 3, iterations: 15, once: true) => AddCpuColumns();
 }
