@@ -12,6 +12,7 @@ namespace com.zorv.common;
 internal readonly ref struct JsonPlainMembers
 {
     private const int MAX_DEPTH = 32;
+    private const int MAX_KEYS = 16;
     private const int MAX_INTEGER_DIGITS = 18;
 
     private readonly string json;
@@ -46,6 +47,9 @@ internal readonly ref struct JsonPlainMembers
         ReadOnlySpan<char> text = json;
         JsonMemberSet? members = read?.MemberSet;
         ulong seen = 0;
+        // Where each key of the object stands, start and length; an object of more keys is the parser's.
+        KeyTable keys = default;
+        int count = 0;
         int i = SkipSpace(text, at + 1);
         if (i < text.Length && text[i] == '}')
         {
@@ -53,7 +57,7 @@ internal readonly ref struct JsonPlainMembers
         }
         while (true)
         {
-            if (i >= text.Length || text[i] != '"')
+            if (i >= text.Length || text[i] != '"' || count == MAX_KEYS)
             {
                 return -1;
             }
@@ -68,11 +72,14 @@ internal readonly ref struct JsonPlainMembers
             // A bit per key of the object, by a cheap mix of length and end characters: only a key whose bit is
             // taken already is compared with the others.
             ulong bit = 1UL << (keyLength == 0 ? 0 : (keyLength * 7 + name[0] * 3 + name[^1]) & 63);
-            if ((seen & bit) != 0 && Repeats(at, keyStart, keyLength))
+            if ((seen & bit) != 0 && Repeats(text, keys, count, name))
             {
                 return -1;
             }
             seen |= bit;
+            keys[2 * count] = keyStart;
+            keys[2 * count + 1] = keyLength;
+            count++;
             i = SkipSpace(text, i + 1);
             if (i >= text.Length || text[i] != ':')
             {
@@ -106,24 +113,14 @@ internal readonly ref struct JsonPlainMembers
         }
     }
 
-    // Whether a key before this one in the object that opens at the index has the same name: its members
-    // up to the key read again (they read well the first time).
-    private bool Repeats(int objectStart, int keyStart, int keyLength)
+    private static bool Repeats(ReadOnlySpan<char> text, ReadOnlySpan<int> keys, int count, ReadOnlySpan<char> name)
     {
-        ReadOnlySpan<char> text = json;
-        ReadOnlySpan<char> name = text.Slice(keyStart, keyLength);
-        int i = SkipSpace(text, objectStart + 1);
-        while (i + 1 < keyStart)
+        for (int k = 0; k < count; k++)
         {
-            int start = i + 1;
-            int end = StringEnd(text, start);
-            if (text.Slice(start, end - start).SequenceEqual(name))
+            if (keys[2 * k + 1] == name.Length && name.SequenceEqual(text.Slice(keys[2 * k], name.Length)))
             {
                 return true;
             }
-            i = SkipSpace(text, SkipSpace(text, end + 1) + 1);
-            i = SkipSpace(text, ReadValue(null, -1, 0, i, out _));
-            i = SkipSpace(text, i + 1);
         }
         return false;
     }
@@ -284,6 +281,12 @@ internal readonly ref struct JsonPlainMembers
             at++;
         }
         return at;
+    }
+
+    [InlineArray(2 * MAX_KEYS)]
+    private struct KeyTable
+    {
+        private int first;
     }
 
     // The parser's ASCII white space: space, tab, line feed, vertical tab, form feed, carriage return.
