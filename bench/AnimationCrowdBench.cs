@@ -1,15 +1,18 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Zorv.Bench.Common;
+using Zorv.Engine;
 
 namespace Zorv.Bench;
 
 /// <summary>
-/// CPU time of one frame of a crowd of 1,000 characters: driven by the animation player, which only
-/// writes material values for the GPU to skin, against skinning every character on the CPU from
-/// the same baked bone matrices (a 1,536-vertex mesh, 20 bones, 4 weights a vertex).
+/// CPU time of one frame of a crowd of 1,000 characters driven by the animation player, which only writes
+/// material values for the GPU to skin, against a plain loop that writes the same values to the same
+/// renderers (recorded from the player's own frames, one whole cycle of its clip changes), and against
+/// skinning every character on the CPU from the same baked bone matrices (a 1,536-vertex mesh, 20 bones,
+/// 4 weights a vertex). The error column shows beside the mean.
 /// </summary>
-[MemoryDiagnoser]
-[ShortRunJob]
+[Config(typeof(SteadyWithErrorConfig))]
 public class AnimationCrowdBench
 {
     private const int CHARACTERS = CrowdRig.CHARACTERS;
@@ -18,7 +21,11 @@ public class AnimationCrowdBench
     private Vector3[][] skinnedPositions = null!;
     private Vector3[][] skinnedNormals = null!;
     private Matrix4x4[] palette = null!;
+    private Write[][] cycle = [];
     private long frame;
+
+    /// <summary>One value the player wrote in a frame.</summary>
+    private readonly record struct Write(Renderer Renderer, string Name, float Value);
 
     [GlobalSetup]
     public void Setup()
@@ -38,6 +45,47 @@ public class AnimationCrowdBench
             skinnedNormals[i] = new Vector3[rig.Crowd.Mesh.Vertices.Length];
         }
         palette = new Matrix4x4[BakedCrowd.BONES];
+        cycle = RecordCycle();
+        Console.WriteLine(FormattableString.Invariant(
+            $"// plain writes: {cycle.Sum(f => f.Length) / (double)cycle.Length:F1} values a frame over a cycle of {cycle.Length} frames"));
+    }
+
+    // The values each frame of one cycle changes, renderer by renderer: the frames after warm-up, each
+    // compared with the values before it. Every character's clip changes once a cycle.
+    private Write[][] RecordCycle()
+    {
+        Renderer[] renderers = [.. rig.Players.Select(p => p.GetComponent<Renderer>()!)];
+        for (int i = 0; i < CrowdRig.SWITCH_EVERY; i++)
+        {
+            MaterialValuesOnly();
+        }
+        var before = renderers.Select(_ => new MaterialValues()).ToArray();
+        var after = new MaterialValues();
+        var frames = new Write[CrowdRig.SWITCH_EVERY][];
+        for (int f = 0; f < frames.Length; f++)
+        {
+            for (int i = 0; i < renderers.Length; i++)
+            {
+                renderers[i].ReadValues(before[i]);
+            }
+            MaterialValuesOnly();
+            var writes = new List<Write>();
+            for (int i = 0; i < renderers.Length; i++)
+            {
+                renderers[i].ReadValues(after);
+                for (int k = 0; k < after.Count; k++)
+                {
+                    string name = after.NameAt(k);
+                    float value = after.ValueAt(k);
+                    if (!before[i].TryGetFloat(name, out float old) || old.CompareTo(value) != 0)
+                    {
+                        writes.Add(new Write(renderers[i], name, value));
+                    }
+                }
+            }
+            frames[f] = [.. writes];
+        }
+        return frames;
     }
 
     [GlobalCleanup]
@@ -63,8 +111,18 @@ public class AnimationCrowdBench
         rig.Core.Step(CrowdRig.FRAME);
     }
 
-    /// <summary>One frame of the same crowd skinned on the CPU: each character's pose from the baked frames.</summary>
+    /// <summary>The values one frame of the player wrote, written by a plain loop.</summary>
     [Benchmark(Baseline = true)]
+    public void PlainWrites()
+    {
+        foreach (Write write in cycle[frame++ % cycle.Length])
+        {
+            write.Renderer.SetFloat(write.Name, write.Value);
+        }
+    }
+
+    /// <summary>One frame of the same crowd skinned on the CPU: each character's pose from the baked frames.</summary>
+    [Benchmark]
     public void SkinnedOnCpu()
     {
         frame++;

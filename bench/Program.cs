@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Zorv.Bench.Common;
+using Zorv.Bench.Messaging;
 using Zorv.Bench.ServiceLoad;
 using Zorv.Bench.Transport;
 
@@ -12,6 +13,16 @@ internal static class Program
         if (args.Length == 1 && args[0] == EchoPeerProcess.ARGUMENT)
         {
             EchoPeerProcess.Serve();
+            return;
+        }
+        if (args.Length >= 1 && args[0] == ServiceProcess.ARGUMENT)
+        {
+            ServiceProcess.Serve(args[1..]);
+            return;
+        }
+        if (args.Length >= 1 && args[0] == AnsweringPeer.ARGUMENT)
+        {
+            AnsweringPeer.Serve(args[1..]);
             return;
         }
         if (args.Length > 0 && args[0] == ServiceLoadProgram.ARGUMENT)

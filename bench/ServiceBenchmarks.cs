@@ -1,41 +1,47 @@
 using BenchmarkDotNet.Attributes;
 using com.zorv;
 using com.zorv.proto;
-using Zorv.Service;
+using Zorv.Bench.Common;
+using Zorv.Bench.Messaging;
 using Zorv.Bench.Transport;
-using Zorv.Testing;
 
 namespace Zorv.Bench;
 
 /// <summary>
 /// One synchronous round trip to the local service ("dataget", handled by its method table over its state) against
-/// the same client's round trip to the loopback peer's raw echo, on loopback.
+/// the same client's round trip to the loopback peer's raw echo, on loopback; the service and the peer run in
+/// processes of their own, and each case prints its CPU per round trip and its other end's.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[Config(typeof(SteadyConfig))]
 public class ServiceRoundTripBenchmarks
 {
-    private LoopbackPeer peer = null!;
-    private LocalService service = null!;
+    private ChildProcess peer = null!;
+    private ServiceProcess service = null!;
     private TCPClient peerClient = null!;
     private TCPClient serviceClient = null!;
+    private CpuMeter peerMeter = null!;
+    private CpuMeter serviceMeter = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        peer = EchoQuest.StartPeer();
-        peerClient = EchoQuest.Connect(peer);
+        peer = AnsweringPeer.Start(AnsweringPeer.ECHO + EchoQuest.METHOD);
+        peerClient = EchoQuest.Connect(peer.Ready);
         service = ServiceBench.Start();
         serviceClient = ServiceBench.Login(service, 1, null);
         var set = new Quest("dataset");
         set.Param("key", "k");
         set.Param("val", new string('v', 80));
         ServiceBench.Check(serviceClient.SendQuest(set, 5));
+        peerMeter = new CpuMeter(10_000, peer.Process);
+        serviceMeter = new CpuMeter(10_000, service.Process);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        peerMeter.Report();
+        serviceMeter.Report();
         peerClient.Close();
         serviceClient.Close();
         peer.Dispose();
@@ -44,29 +50,39 @@ public class ServiceRoundTripBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public Answer? PeerEcho() => peerClient.SendQuest(EchoQuest.Create(), 5);
+    public Answer? PeerEcho()
+    {
+        peerMeter.Begin(nameof(PeerEcho));
+        var answer = peerClient.SendQuest(EchoQuest.Create(), 5);
+        peerMeter.Done(1);
+        return answer;
+    }
 
     [Benchmark]
     public Answer? ServiceDataGet()
     {
+        serviceMeter.Begin(nameof(ServiceDataGet));
         var quest = new Quest("dataget");
         quest.Param("key", "k");
-        return serviceClient.SendQuest(quest, 5);
+        var answer = serviceClient.SendQuest(quest, 5);
+        serviceMeter.Done(1);
+        return answer;
     }
 }
 
-/// <summary>Messages sent pipelined by one client and pushed to another, per second, through the local service.</summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+/// <summary>Messages sent pipelined by one client and pushed to another, per second, through the local service
+/// in a process of its own.</summary>
+[Config(typeof(SteadyConfig))]
 public class ServicePushBenchmarks
 {
     private const int BATCH = 1000;
 
-    private LocalService service = null!;
+    private ServiceProcess service = null!;
     private TCPClient sender = null!;
     private TCPClient receiver = null!;
     private readonly PushCounter counter = new();
     private long mid;
+    private CpuMeter meter = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -74,11 +90,13 @@ public class ServicePushBenchmarks
         service = ServiceBench.Start();
         sender = ServiceBench.Login(service, 1, null);
         receiver = ServiceBench.Login(service, 2, counter);
+        meter = new CpuMeter(10 * BATCH, service.Process);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        meter.Report();
         sender.Close();
         receiver.Close();
         service.Dispose();
@@ -88,6 +106,7 @@ public class ServicePushBenchmarks
     [Benchmark(OperationsPerInvoke = BATCH)]
     public void SendAndPush()
     {
+        meter.Begin(nameof(SendAndPush));
         counter.Expect(BATCH);
         for (int i = 0; i < BATCH; i++)
         {
@@ -100,6 +119,7 @@ public class ServicePushBenchmarks
             sender.SendQuest(quest, static (_, _) => { }, 5);
         }
         counter.Wait();
+        meter.Done(BATCH);
     }
 
     private sealed class PushCounter : IQuestProcessor
@@ -131,15 +151,9 @@ internal static class ServiceBench
 {
     public const long PID = 1;
 
-    public static LocalService Start()
-    {
-        var settings = new ServiceSettings { Recording = false, PingIntervalSeconds = 0 };
-        settings.Tokens.Set(PID, 1, "bench-token-1");
-        settings.Tokens.Set(PID, 2, "bench-token-2");
-        return LocalService.Start(settings);
-    }
+    public static ServiceProcess Start() => ServiceProcess.Start(new TokenRange(PID, 1, 2, "bench-token-"));
 
-    public static TCPClient Login(LocalService service, long uid, IQuestProcessor? processor)
+    public static TCPClient Login(ServiceProcess service, long uid, IQuestProcessor? processor)
     {
         var client = TCPClient.Create(service.Endpoint, false);
         client.SetQuestProcessor(processor);

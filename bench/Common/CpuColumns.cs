@@ -7,8 +7,9 @@ namespace Zorv.Bench.Common;
 
 /// <summary>
 /// The CPU that the cases' <see cref="CpuMeter"/> measured, beside the wall time: the least process CPU per
-/// operation of any window ("CPU/op(min)"), that over the baseline's ("CPU Ratio(min)"), and the cores
-/// kept busy on the mean. A case without a meter shows "-".
+/// operation of any window ("CPU/op(min)"), that over the baseline's ("CPU Ratio(min)"), the cores
+/// kept busy on the mean, and for a case that talks to a service in a process of its own that process's
+/// CPU per operation and the client's share of the two. A case without a meter shows "-".
 /// </summary>
 public sealed class CpuColumn : IColumn
 {
@@ -24,9 +25,12 @@ public sealed class CpuColumn : IColumn
         Least,
         Ratio,
         Cores,
+        Service,
+        ClientShare,
     }
 
-    public static IColumn[] All { get; } = [new CpuColumn(Kind.Least), new CpuColumn(Kind.Ratio), new CpuColumn(Kind.Cores)];
+    public static IColumn[] All { get; } =
+        [new CpuColumn(Kind.Least), new CpuColumn(Kind.Ratio), new CpuColumn(Kind.Cores), new CpuColumn(Kind.Service), new CpuColumn(Kind.ClientShare)];
 
     public string Id => nameof(CpuColumn) + kind;
 
@@ -34,7 +38,9 @@ public sealed class CpuColumn : IColumn
     {
         Kind.Least => "CPU/op(min)",
         Kind.Ratio => "CPU Ratio(min)",
-        _ => "Cores",
+        Kind.Cores => "Cores",
+        Kind.Service => "Service CPU/op",
+        _ => "Client share",
     };
 
     public bool AlwaysShow => true;
@@ -47,7 +53,9 @@ public sealed class CpuColumn : IColumn
     {
         Kind.Least => "Least process CPU time per operation of any measured window",
         Kind.Ratio => "CPU/op(min) of this case over that of its baseline",
-        _ => "Process CPU time over wall time on the mean: the cores kept busy",
+        Kind.Cores => "Process CPU time over wall time on the mean: the cores kept busy",
+        Kind.Service => "Mean CPU time per operation of the service's or peer's own process",
+        _ => "The benchmark process's part of the mean CPU of both processes",
     };
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
@@ -65,6 +73,12 @@ public sealed class CpuColumn : IColumn
                 return Time(own.Value.LeastNs);
             case Kind.Cores:
                 return own.Value.Cores.ToString("0.00", CultureInfo.InvariantCulture);
+            case Kind.Service:
+                return double.IsNaN(own.Value.ServiceNs) ? "-" : Time(own.Value.ServiceNs);
+            case Kind.ClientShare:
+                return double.IsNaN(own.Value.ServiceNs) || own.Value.MeanNs + own.Value.ServiceNs <= 0
+                    ? "-"
+                    : (own.Value.MeanNs / (own.Value.MeanNs + own.Value.ServiceNs)).ToString("P0", CultureInfo.InvariantCulture);
         }
         BenchmarkCase? baseline = summary.GetBaseline(summary.GetLogicalGroupKey(benchmarkCase));
         CpuRecords.Figures? theirs = baseline is null ? null : Find(baseline);

@@ -6,25 +6,28 @@ namespace Zorv.Bench.Common;
 /// <summary>
 /// Process CPU time beside wall time over the measured calls, in windows of so many operations (a sample
 /// costs a system call). At the end it prints a "CPU-PER-OP" line (the least CPU per operation of any
-/// window, the mean, and the cores kept busy) and leaves the figures in <see cref="CpuRecords"/>, from
-/// which the summary's CPU columns set them beside the baseline's. The difference between two cases is
-/// the CPU one spends that the other does not, a worker's spinning included.
+/// window, the mean, and the cores kept busy; when the case talks to a service in a process of its own,
+/// that process's CPU per operation and the client's share of the two) and leaves the figures in
+/// <see cref="CpuRecords"/>, from which the summary's CPU columns set them beside the baseline's. The
+/// difference between two cases is the CPU one spends that the other does not, a worker's spinning included.
 /// </summary>
-internal sealed class CpuMeter(Type? benchmarks, long sampleEvery)
+internal sealed class CpuMeter(Type? benchmarks, long sampleEvery, Process? service = null)
 {
     private string name = "";
     private long operations;
     private long sinceSample;
     private long wallTicks;
     private TimeSpan cpu;
+    private TimeSpan serviceCpu;
     private long startTicks;
     private TimeSpan startCpu;
+    private TimeSpan startServiceCpu;
     private bool running;
     private double leastCpuNs = double.MaxValue;
     private double leastWallNs;
 
-    public CpuMeter(long sampleEvery)
-        : this(null, sampleEvery)
+    public CpuMeter(long sampleEvery, Process? service = null)
+        : this(null, sampleEvery, service)
     {
     }
 
@@ -36,6 +39,7 @@ internal sealed class CpuMeter(Type? benchmarks, long sampleEvery)
         {
             running = true;
             sinceSample = 0;
+            startServiceCpu = ServiceCpu();
             startCpu = Environment.CpuUsage.TotalTime;
             startTicks = Stopwatch.GetTimestamp();
         }
@@ -50,6 +54,7 @@ internal sealed class CpuMeter(Type? benchmarks, long sampleEvery)
         }
         TimeSpan windowCpu = Environment.CpuUsage.TotalTime - startCpu;
         long windowTicks = Stopwatch.GetTimestamp() - startTicks;
+        serviceCpu += ServiceCpu() - startServiceCpu;
         cpu += windowCpu;
         wallTicks += windowTicks;
         operations += sinceSample;
@@ -70,8 +75,26 @@ internal sealed class CpuMeter(Type? benchmarks, long sampleEvery)
         }
         double wallNs = wallTicks * 1e9 / Stopwatch.Frequency / operations;
         double cpuNs = cpu.Ticks * 100.0 / operations;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"CPU-PER-OP {name}: {cpuNs:0.0} ns CPU over {wallNs:0.0} ns wall per operation = {cpuNs / wallNs:0.00} cores ({operations} operations); least {leastCpuNs:0.0} ns CPU (over {leastWallNs:0.0} ns wall)"));
-        CpuRecords.Add(benchmarks is null ? name : benchmarks.Name + "." + name, new CpuRecords.Figures(leastCpuNs, cpuNs, cpuNs / wallNs));
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"CPU-PER-OP {name}: {cpuNs:0.0} ns CPU over {wallNs:0.0} ns wall per operation = {cpuNs / wallNs:0.00} cores ({operations} operations); least {leastCpuNs:0.0} ns CPU (over {leastWallNs:0.0} ns wall)");
+        double serviceNs = double.NaN;
+        if (service is not null)
+        {
+            serviceNs = serviceCpu.Ticks * 100.0 / operations;
+            line += string.Create(CultureInfo.InvariantCulture,
+                $"; service {serviceNs:0.0} ns CPU per operation = {serviceNs / wallNs:0.00} cores, client share {cpuNs / (cpuNs + serviceNs):P0}");
+        }
+        Console.WriteLine(line);
+        CpuRecords.Add(benchmarks is null ? name : benchmarks.Name + "." + name, new CpuRecords.Figures(leastCpuNs, cpuNs, cpuNs / wallNs, serviceNs));
+    }
+
+    private TimeSpan ServiceCpu()
+    {
+        if (service is null)
+        {
+            return TimeSpan.Zero;
+        }
+        service.Refresh();
+        return service.TotalProcessorTime;
     }
 }

@@ -6,13 +6,14 @@ namespace Zorv.Bench.Common;
 /// The CPU figures of the cases, handed from the benchmark processes to the one that prints the summary
 /// through a file that the host names in <see cref="VARIABLE"/> (the benchmark processes inherit it).
 /// One line per benchmark process: the case's key, its least and mean CPU per operation in
-/// nanoseconds, and the cores it kept busy.
+/// nanoseconds, the cores it kept busy, and the mean CPU per operation of the service it talks to (NaN
+/// when there is none).
 /// </summary>
 internal static class CpuRecords
 {
     public const string VARIABLE = "ZORV_BENCH_CPU_RECORDS";
 
-    public readonly record struct Figures(double LeastNs, double MeanNs, double Cores);
+    public readonly record struct Figures(double LeastNs, double MeanNs, double Cores, double ServiceNs);
 
     /// <summary>In the host: a fresh file for this run's records, unless a parent named one already.</summary>
     public static void Prepare()
@@ -34,7 +35,7 @@ internal static class CpuRecords
             return;
         }
         File.AppendAllText(path, string.Create(CultureInfo.InvariantCulture,
-            $"{key}\t{figures.LeastNs:R}\t{figures.MeanNs:R}\t{figures.Cores:R}\n"));
+            $"{key}\t{figures.LeastNs:R}\t{figures.MeanNs:R}\t{figures.Cores:R}\t{figures.ServiceNs:R}\n"));
     }
 
     /// <summary>The figures of a case over all its launches: the least of the least, the mean of the means.</summary>
@@ -48,19 +49,21 @@ internal static class CpuRecords
         double least = double.MaxValue;
         double mean = 0;
         double cores = 0;
+        double service = 0;
         int launches = 0;
         foreach (string line in File.ReadLines(path))
         {
             string[] fields = line.Split('\t');
-            if (fields.Length != 4 || fields[0] != key)
+            if (fields.Length != 5 || fields[0] != key)
             {
                 continue;
             }
             least = Math.Min(least, double.Parse(fields[1], CultureInfo.InvariantCulture));
             mean += double.Parse(fields[2], CultureInfo.InvariantCulture);
             cores += double.Parse(fields[3], CultureInfo.InvariantCulture);
+            service += double.Parse(fields[4], CultureInfo.InvariantCulture);
             launches++;
         }
-        return launches == 0 ? null : new Figures(least, mean / launches, cores / launches);
+        return launches == 0 ? null : new Figures(least, mean / launches, cores / launches, service / launches);
     }
 }

@@ -19,20 +19,26 @@ public class SteadyConfig : ManualConfig
     {
     }
 
-    protected SteadyConfig(int launches, int warmups, int iterations)
+    /// <param name="once">One call per iteration, for cases that prepare each iteration in an iteration set-up.</param>
+    protected SteadyConfig(int launches, int warmups, int iterations, bool showError = false, bool once = false)
     {
-        AddJob(Job.Default
+        Job job = Job.Default
             .WithLaunchCount(launches)
             .WithWarmupCount(warmups)
             .WithIterationCount(iterations)
             .WithIterationTime(TimeInterval.FromMilliseconds(200))
-            .WithId("Steady"));
+            .WithId("Steady");
+        if (once)
+        {
+            job = job.WithInvocationCount(1).WithUnrollFactor(1);
+        }
+        AddJob(job);
         AddDiagnoser(MemoryDiagnoser.Default);
         AddColumn(StatisticColumn.Min, StatisticColumn.Median, new MinRatioColumn());
         AddColumn(CpuColumn.All);
         AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
         AddColumnProvider(DefaultColumnProviders.Instance);
-        HideColumns(Column.Error, Column.StdDev);
+        HideColumns(showError ? [Column.StdDev] : [Column.Error, Column.StdDev]);
         WithOptions(ConfigOptions.JoinSummary);
     }
 }
@@ -42,6 +48,24 @@ public sealed class SteadyLongConfig : SteadyConfig
 {
     public SteadyLongConfig()
         : base(launches: 1, warmups: 3, iterations: 15)
+    {
+    }
+}
+
+/// <summary>Steady, with the error of the mean shown, for the cases whose error must be seen to be below it.</summary>
+public sealed class SteadyWithErrorConfig : SteadyConfig
+{
+    public SteadyWithErrorConfig()
+        : base(launches: 2, warmups: 6, iterations: 30, showError: true)
+    {
+    }
+}
+
+/// <summary>The shorter steady run with one call per iteration, for cases with an iteration set-up.</summary>
+public class SteadyOnceConfig : SteadyConfig
+{
+    public SteadyOnceConfig()
+        : base(launches: 1, warmups: 3, iterations: 15, once: true)
     {
     }
 }

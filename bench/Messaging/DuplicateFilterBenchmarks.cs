@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using com.zorv.vqm;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench.Messaging;
 
@@ -7,7 +8,7 @@ namespace Zorv.Bench.Messaging;
 /// The cost of one check of a new message with a given number of identities inside the window. The clock moves
 /// so that one identity leaves for each that comes: the filter holds about <see cref="Entries"/> throughout.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[Config(typeof(SteadyLongConfig))]
 public class DuplicateFilterBenchmarks
 {
     private const int CHECKS = 1_000_000;
@@ -16,6 +17,7 @@ public class DuplicateFilterBenchmarks
     private DuplicatedMessageFilter filter = null!;
     private long sightings;
     private long seconds;
+    private readonly CpuMeter meter = new(CHECKS);
 
     [Params(10_000, 1_000_000)]
     public int Entries { get; set; }
@@ -34,14 +36,19 @@ public class DuplicateFilterBenchmarks
         Console.WriteLine("// Filter with " + filter.Count + " identities: " + (after - before) / filter.Count + " bytes per identity retained");
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => meter.Report();
+
     [Benchmark(OperationsPerInvoke = CHECKS)]
     public int CheckNewMessages()
     {
+        meter.Begin(nameof(CheckNewMessages));
         int delivered = 0;
         for (int i = 0; i < CHECKS; i++)
         {
             delivered += CheckNext() ? 1 : 0;
         }
+        meter.Done(CHECKS);
         return delivered;
     }
 

@@ -2,15 +2,16 @@ using BenchmarkDotNet.Attributes;
 using com.zorv;
 using com.zorv.proto;
 using com.zorv.vqm;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench.Messaging;
 
 /// <summary>
 /// A mixed workload of the service families on one connection with 256 outstanding, through the client's
-/// operations against bare quests of the same methods and payloads on the transport, both to the local service.
+/// operations against bare quests of the same methods and payloads on the transport, both to the local service
+/// in a process of its own; each case prints its CPU per call and the service's.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6)]
+[Config(typeof(SteadyConfig))]
 public class FamilyMixBenchmarks
 {
     private const int CALLS = 40_000;
@@ -29,14 +30,15 @@ public class FamilyMixBenchmarks
     private Action[] clientCalls = null!;
     private Func<Quest>[] rawQuests = null!;
     private int next;
+    private CpuMeter meter = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         rig = new MessagingRig();
-        rig.Service.Settings.Recording = false;
-        rig.Service.State.SetGroupMembers(MessagingRig.PID, GROUP, [MessagingRig.SENDER, MessagingRig.RECEIVER, 3]);
-        rig.Service.State.SetRoomMembers(MessagingRig.PID, ROOM, [MessagingRig.SENDER, 5]);
+        rig.Service.SetGroupMembers(MessagingRig.PID, GROUP, [MessagingRig.SENDER, MessagingRig.RECEIVER, 3]);
+        rig.Service.SetRoomMembers(MessagingRig.PID, ROOM, [MessagingRig.SENDER, 5]);
+        meter = rig.Meter(CALLS);
         client = rig.Login(MessagingRig.SENDER, null);
         raw = rig.LoginRaw(MessagingRig.SENDER);
         var done = completions;
@@ -71,16 +73,25 @@ public class FamilyMixBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        meter.Report();
         client.Close();
         raw.Close();
         rig.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = CALLS)]
-    public int RawQuests() => completions.Run(CALLS, OUTSTANDING, () => raw.SendQuest(rawQuests[Next()](), completions, 30));
+    public int RawQuests() => Metered(nameof(RawQuests), () => raw.SendQuest(rawQuests[Next()](), completions, 30));
 
     [Benchmark(OperationsPerInvoke = CALLS)]
-    public int FamilyCalls() => completions.Run(CALLS, OUTSTANDING, () => clientCalls[Next()]());
+    public int FamilyCalls() => Metered(nameof(FamilyCalls), () => clientCalls[Next()]());
+
+    private int Metered(string name, Action startOne)
+    {
+        meter.Begin(name);
+        int done = completions.Run(CALLS, OUTSTANDING, startOne);
+        meter.Done(done);
+        return done;
+    }
 
     // The mix cycles through the calls in the same order for both sides.
     private int Next() => (int)((uint)Interlocked.Increment(ref next) % 10);

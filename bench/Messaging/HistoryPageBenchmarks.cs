@@ -15,6 +15,7 @@ namespace Zorv.Bench.Messaging;
 public class HistoryPageBenchmarks
 {
     private byte[] answerBytes = [];
+    private readonly CpuMeter meter = new(10_000);
 
     [GlobalSetup]
     public void Setup()
@@ -38,15 +39,26 @@ public class HistoryPageBenchmarks
         });
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => meter.Report();
+
     [Benchmark(Baseline = true)]
-    public object DecodeOnly() => MsgUnpacker.Unpack(answerBytes);
+    public object DecodeOnly()
+    {
+        meter.Begin(nameof(DecodeOnly));
+        var decoded = MsgUnpacker.Unpack(answerBytes);
+        meter.Done(1);
+        return decoded;
+    }
 
     [Benchmark]
     public HistoryMessageResult DecodeReadAndShape()
     {
+        meter.Begin(nameof(DecodeReadAndShape));
         var answer = new Answer(1, false, MsgUnpacker.Unpack(answerBytes));
         var result = VQMClient.BuildHistoryMessageResult(0, answer, null);
         VQMClient.AdjustHistoryMessageResultForP2PMessage(11, 12, result);
+        meter.Done(1);
         return result;
     }
 }

@@ -1,27 +1,29 @@
 using com.zorv;
 using com.zorv.vqm;
-using Zorv.Service;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench.Messaging;
 
-/// <summary>The local service on loopback with recording and pings off, and users that log in to it.</summary>
+/// <summary>The local service in a process of its own, and users that log in to it.</summary>
 internal sealed class MessagingRig : IDisposable
 {
     public const long PID = 1017;
     public const long SENDER = 1;
     public const long RECEIVER = 2;
 
-    public MessagingRig()
-    {
-        var settings = new ServiceSettings { Recording = false, PingIntervalSeconds = 0 };
-        settings.Tokens.Set(PID, SENDER, TokenOf(SENDER));
-        settings.Tokens.Set(PID, RECEIVER, TokenOf(RECEIVER));
-        Service = LocalService.Start(settings);
-    }
+    /// <summary>Users 1 to this one have tokens.</summary>
+    public const long USERS = 64;
 
-    public LocalService Service { get; }
+    private const string TOKEN_PREFIX = "bench-";
 
-    public static string TokenOf(long uid) => "bench-" + uid;
+    public MessagingRig() => Service = ServiceProcess.Start(new TokenRange(PID, 1, USERS, TOKEN_PREFIX));
+
+    public ServiceProcess Service { get; }
+
+    public static string TokenOf(long uid) => TOKEN_PREFIX + uid;
+
+    /// <summary>A meter of this process's CPU and the service's, sampled every so many operations.</summary>
+    public CpuMeter Meter(long sampleEvery) => new(sampleEvery, Service.Process);
 
     public VQMClient Login(long uid, VQMQuestProcessor? processor)
     {
@@ -35,9 +37,10 @@ internal sealed class MessagingRig : IDisposable
     }
 
     /// <summary>A bare transport client logged in with one "auth" quest.</summary>
-    public TCPClient LoginRaw(long uid)
+    public TCPClient LoginRaw(long uid, IQuestProcessor? processor = null)
     {
         var client = TCPClient.Create(Service.Endpoint, false);
+        client.SetQuestProcessor(processor);
         if (!client.SyncConnect())
         {
             throw new InvalidOperationException("The benchmark's raw client did not connect.");
@@ -49,6 +52,7 @@ internal sealed class MessagingRig : IDisposable
         var answer = client.SendQuest(auth, 10);
         if (answer == null || answer.IsException)
         {
+            client.Close();
             throw new InvalidOperationException("The benchmark's raw login failed.");
         }
         return client;

@@ -1,41 +1,88 @@
 using BenchmarkDotNet.Attributes;
+using com.zorv;
+using com.zorv.proto;
 using com.zorv.vqm;
-using Zorv.Service;
-using Zorv.Service.Sessions;
-using Zorv.Service.State;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench.Messaging;
 
 /// <summary>
-/// Chat pushes delivered to the game per second on one connection, the duplicate filter on: the service writes
-/// a batch of distinct "pushmsg" quests at once, the client answers each, filters it and hands it to the game.
+/// Chat pushes delivered per second to 1 to 16 clients in this process, the pushes shared out evenly: the
+/// service (in a process of its own) writes each client's batches of distinct "pushmsg" quests at once, and
+/// each client answers them, filters repeats and hands them to the game. The baseline is as many bare
+/// transport clients whose quest processor answers each push and counts it, so the messaging layer's own
+/// cost shows; "pushes/s" is the total rate at the fastest iteration. Every connection's quests are handled on
+/// the engine's one task pool (by default up to 4 workers); the last case gives it 16.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: 1)]
+[Config(typeof(PushConfig))]
 public class PushDeliveryBenchmarks
 {
-    private const int PUSHES = 200_000;
+    private const int PUSHES = 160_000;
+    private const long FIRST_RAW_UID = 32;
 
     private MessagingRig rig = null!;
-    private VQMClient receiver = null!;
-    private ServiceSession session = null!;
-    private readonly CountingProcessor game = new();
-    private byte[][] batches = [];
+    private readonly PushCount count = new();
+    private VQMClient[] clients = [];
+    private TCPClient[] raws = [];
+    private long[] receivers = [];
     private long nextMid = 1L << 40;
+    private CpuMeter meter = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    [Params(1, 2, 4, 8, 16)]
+    public int Clients { get; set; }
+
+    [GlobalSetup(Target = nameof(DeliveredChats))]
+    public void SetupClients()
     {
         rig = new MessagingRig();
-        receiver = rig.Login(MessagingRig.RECEIVER, game);
-        session = rig.Service.WaitForLogin(MessagingRig.RECEIVER, TimeSpan.FromSeconds(10))
-            ?? throw new InvalidOperationException("No receiver session.");
+        LoginClients();
+    }
+
+    [GlobalSetup(Target = nameof(DeliveredChatsSixteenWorkers))]
+    public void SetupClientsWithSixteenWorkers()
+    {
+        ClientEngine.Init(new Config { taskThreadPoolConfig = new Config.TaskThreadPoolConfig { perfectThreadCount = 16, maxThreadCount = 16 } });
+        rig = new MessagingRig();
+        LoginClients();
+    }
+
+    private void LoginClients()
+    {
+        receivers = [.. Enumerable.Range(0, Clients).Select(i => MessagingRig.RECEIVER + i)];
+        clients = [.. receivers.Select(uid => rig.Login(uid, new CountingGame(count)))];
+        Started();
+    }
+
+    [GlobalSetup(Target = nameof(RawClients))]
+    public void SetupRaw()
+    {
+        rig = new MessagingRig();
+        receivers = [.. Enumerable.Range(0, Clients).Select(i => FIRST_RAW_UID + i)];
+        raws = [.. receivers.Select(uid => rig.LoginRaw(uid, new CountingProcessor(count)))];
+        Started();
+    }
+
+    private void Started()
+    {
+        foreach (long uid in receivers)
+        {
+            rig.Service.WaitForLogin(uid);
+        }
+        meter = rig.Meter(PUSHES);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        receiver.Close();
+        meter.Report();
+        foreach (VQMClient client in clients)
+        {
+            client.Close();
+        }
+        foreach (TCPClient raw in raws)
+        {
+            raw.Close();
+        }
         rig.Dispose();
     }
 
@@ -43,46 +90,55 @@ public class PushDeliveryBenchmarks
     [IterationSetup]
     public void BuildPushes()
     {
-        const int PER_BATCH = 1000;
-        batches = new byte[PUSHES / PER_BATCH][];
-        for (int b = 0; b < batches.Length; b++)
+        foreach (long uid in receivers)
         {
-            using var bytes = new MemoryStream();
-            for (int i = 0; i < PER_BATCH; i++)
-            {
-                var message = new RoutedMessage
-                {
-                    Kind = MessageKind.P2P, Pid = MessagingRig.PID, From = MessagingRig.SENDER, To = MessagingRig.RECEIVER,
-                    Mid = nextMid++, MType = (byte)MessageType.Chat, Msg = "a chat message of some forty characters.", Attrs = "",
-                    MTime = 1_800_000_000_000,
-                };
-                bytes.Write(MessageRouter.BuildPush(message, "en").Raw());
-            }
-            batches[b] = bytes.ToArray();
+            rig.Service.PreparePushes(MessagingRig.PID, MessagingRig.SENDER, uid, PUSHES / Clients, nextMid);
+            nextMid += PUSHES;
         }
-        game.Expect(PUSHES);
+        count.Expect(PUSHES / Clients * Clients);
     }
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = PUSHES)]
+    public int RawClients() => Delivered(nameof(RawClients));
+
     [Benchmark(OperationsPerInvoke = PUSHES)]
-    public int DeliveredChats()
+    public int DeliveredChats() => Delivered(nameof(DeliveredChats));
+
+    [Benchmark(OperationsPerInvoke = PUSHES)]
+    public int DeliveredChatsSixteenWorkers() => Delivered(nameof(DeliveredChatsSixteenWorkers));
+
+    private int Delivered(string name)
     {
-        foreach (var batch in batches)
-        {
-            session.SendRaw(batch);
-        }
-        game.Wait();
+        meter.Begin(name);
+        rig.Service.SendPushes();
+        count.Wait();
+        meter.Done(PUSHES);
         return PUSHES;
     }
 
-    private sealed class CountingProcessor : VQMQuestProcessor
+    private sealed class PushConfig : SteadyOnceConfig
+    {
+        public PushConfig() => AddColumn(new RateColumn("pushes/s"));
+    }
+
+    /// <summary>The pushes of one iteration, over all clients.</summary>
+    private sealed class PushCount
     {
         private readonly ManualResetEventSlim all = new(false);
         private int left;
 
-        public void Expect(int count)
+        public void Expect(int pushes)
         {
             all.Reset();
-            Volatile.Write(ref left, count);
+            Volatile.Write(ref left, pushes);
+        }
+
+        public void One()
+        {
+            if (Interlocked.Decrement(ref left) == 0)
+            {
+                all.Set();
+            }
         }
 
         public void Wait()
@@ -92,13 +148,23 @@ public class PushDeliveryBenchmarks
                 throw new TimeoutException("Pushes missing: " + Volatile.Read(ref left));
             }
         }
+    }
 
-        public override void PushChat(VQMMessage message)
+    private sealed class CountingGame(PushCount count) : VQMQuestProcessor
+    {
+        public override void PushChat(VQMMessage message) => count.One();
+    }
+
+    /// <summary>Answers each push and counts it, as the least a client does with one.</summary>
+    private sealed class CountingProcessor(PushCount count) : IQuestProcessor
+    {
+        public QuestProcessDelegate GetQuestProcessDelegate(string method) => (_, _, quest) =>
         {
-            if (Interlocked.Decrement(ref left) == 0)
+            if (method == "pushmsg")
             {
-                all.Set();
+                count.One();
             }
-        }
+            return new Answer(quest);
+        };
     }
 }

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using com.zorv.vqm;
-using Zorv.Service.Methods;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench.Messaging;
 
@@ -8,9 +8,9 @@ namespace Zorv.Bench.Messaging;
 /// Relogin after the network returns: a player whose session was lost while the network was away has failed its
 /// immediate attempts and waits on the control center's schedule; one operation is the reachability change up to
 /// <c>ReloginCompleted(true, ...)</c>, the control center's once-a-second pass included. The scheduled pause is
-/// a minute, so only the network's return makes the attempt due.
+/// a minute, so only the network's return makes the attempt due. The service runs in a process of its own.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 25, invocationCount: 1)]
+[Config(typeof(SteadyOnceConfig))]
 public class ReloginBenchmarks
 {
     private const int BUSY = 200010;
@@ -18,6 +18,7 @@ public class ReloginBenchmarks
     private MessagingRig rig = null!;
     private VQMClient client = null!;
     private readonly ReloginProbe game = new();
+    private CpuMeter meter = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -29,37 +30,39 @@ public class ReloginBenchmarks
         {
             throw new InvalidOperationException("The benchmark login failed.");
         }
+        meter = rig.Meter(1);
     }
 
     [IterationSetup]
     public void LoseTheNetwork()
     {
         VQMControlCenter.NetworkReachableChanged(false);
-        rig.Service.Faults.Set("auth", Fault.Error(BUSY, "no network"));
-        var session = rig.Service.WaitForLogin(MessagingRig.SENDER, TimeSpan.FromSeconds(10))
-            ?? throw new InvalidOperationException("No session to lose.");
-        session.Reset();
+        rig.Service.SetFault("auth", BUSY);
+        rig.Service.ResetSession(MessagingRig.SENDER);
         if (!SpinWait.SpinUntil(() => VQMControlCenter.Core.IsReloginScheduled(client), TimeSpan.FromSeconds(10)))
         {
             throw new InvalidOperationException("The relogin was not scheduled.");
         }
-        rig.Service.Faults.Clear("auth");
+        rig.Service.ClearFault("auth");
         game.Reset();
     }
 
     [Benchmark]
     public void NetworkReturnsToReloginCompleted()
     {
+        meter.Begin(nameof(NetworkReturnsToReloginCompleted));
         VQMControlCenter.NetworkReachableChanged(true);
         if (!game.Succeeded.Wait(TimeSpan.FromSeconds(10)))
         {
             throw new InvalidOperationException("The relogin did not complete.");
         }
+        meter.Done(1);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        meter.Report();
         client.Close();
         rig.Dispose();
     }

@@ -2,15 +2,16 @@ using BenchmarkDotNet.Attributes;
 using com.zorv;
 using com.zorv.proto;
 using com.zorv.vqm;
+using Zorv.Bench.Common;
 
 namespace Zorv.Bench.Messaging;
 
 /// <summary>
 /// Chat messages per second on one connection with 256 outstanding: through <see cref="VQMClient.SendChat(MessageIdDelegate, long, string, string, int)"/>
-/// against bare "sendmsg" quests of the same keys and size on the transport, both to the local service.
+/// against bare "sendmsg" quests of the same keys and size on the transport, both to the local service in a
+/// process of its own; each case prints its CPU per message and the service's.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6)]
+[Config(typeof(SteadyConfig))]
 public class SendPipelineBenchmarks
 {
     private const int MESSAGES = 50_000;
@@ -22,6 +23,7 @@ public class SendPipelineBenchmarks
     private TCPClient raw = null!;
     private readonly Completions pipeline = new();
     private long rawMid = 1L << 40;
+    private CpuMeter meter = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -29,21 +31,31 @@ public class SendPipelineBenchmarks
         rig = new MessagingRig();
         client = rig.Login(MessagingRig.SENDER, null);
         raw = rig.LoginRaw(MessagingRig.SENDER);
+        meter = rig.Meter(MESSAGES);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        meter.Report();
         client.Close();
         raw.Close();
         rig.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = MESSAGES)]
-    public int RawQuests() => pipeline.Run(MESSAGES, OUTSTANDING, SendRaw);
+    public int RawQuests() => Metered(nameof(RawQuests), SendRaw);
 
     [Benchmark(OperationsPerInvoke = MESSAGES)]
-    public int SendChat() => pipeline.Run(MESSAGES, OUTSTANDING, SendOneChat);
+    public int SendChat() => Metered(nameof(SendChat), SendOneChat);
+
+    private int Metered(string name, Action startOne)
+    {
+        meter.Begin(name);
+        int sent = pipeline.Run(MESSAGES, OUTSTANDING, startOne);
+        meter.Done(sent);
+        return sent;
+    }
 
     private void SendRaw()
     {

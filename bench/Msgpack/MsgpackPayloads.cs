@@ -27,11 +27,11 @@ internal static class MsgpackPayloads
         return prefix.Length == 0 ? push : Prefixed(push, prefix);
     }
 
-    /// <summary>A history answer: the cursor keys and 200 message maps of 8 keys each; about 32 KB.</summary>
-    public static Dictionary<object, object?> HistoryAnswer(string prefix = "")
+    /// <summary>A history answer: the cursor keys and message maps of 8 keys each (200: about 32 KB).</summary>
+    public static Dictionary<object, object?> HistoryAnswer(string prefix = "", int rows = 200)
     {
-        List<object?> messages = new(200);
-        for (int i = 0; i < 200; i++)
+        List<object?> messages = new(rows);
+        for (int i = 0; i < rows; i++)
         {
             messages.Add(new Dictionary<object, object?>
             {
@@ -47,10 +47,10 @@ internal static class MsgpackPayloads
         }
         Dictionary<object, object?> answer = new()
         {
-            ["num"] = 200,
-            ["lastid"] = 7300000199L,
+            ["num"] = rows,
+            ["lastid"] = 7300000000L + rows - 1,
             ["begin"] = 1735300000123L,
-            ["end"] = 1735312139123L,
+            ["end"] = 1735300000123L + (rows - 1) * 61000L,
             ["msgs"] = messages,
         };
         return prefix.Length == 0 ? answer : Prefixed(answer, prefix);

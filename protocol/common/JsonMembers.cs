@@ -15,6 +15,8 @@ public sealed class JsonMembers
     // A bit per member of the set that the object has.
     private ulong present;
 
+    internal JsonMemberSet MemberSet => set;
+
     internal JsonMembers(JsonMemberSet set)
     {
         this.set = set;

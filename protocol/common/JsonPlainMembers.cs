@@ -12,6 +12,7 @@ namespace com.zorv.common;
 internal readonly ref struct JsonPlainMembers
 {
     private const int MAX_DEPTH = 32;
+    private const int MAX_KEYS = 16;
     private const int MAX_INTEGER_DIGITS = 18;
 
     private readonly string json;
@@ -34,17 +35,21 @@ internal readonly ref struct JsonPlainMembers
         {
             return null;
         }
-        int end = reader.ReadObject(members, 1, at, out JsonMembers? read);
+        var read = new JsonMembers(members);
+        int end = reader.ReadObject(read, 1, at);
         // Whatever follows the root is not read, by the parser either, but the parser would normalise it.
         return end >= 0 && json.AsSpan(end).IndexOfAnyInRange(JsonParser.FIRST_COMPOSING_CHAR, char.MaxValue) < 0 ? read : null;
     }
 
-    // At an opening brace: the index after the closing one, or -1. Members null reads the object past.
-    private int ReadObject(JsonMemberSet? members, int depth, int at, out JsonMembers? read)
+    // At an opening brace: the index after the closing one, or -1. With no members to fill the object is read past.
+    private int ReadObject(JsonMembers? read, int depth, int at)
     {
         ReadOnlySpan<char> text = json;
-        read = members is null ? null : new JsonMembers(members);
+        JsonMemberSet? members = read?.MemberSet;
         ulong seen = 0;
+        // Where each key of the object stands, start and length; an object of more keys is the parser's.
+        KeyTable keys = default;
+        int count = 0;
         int i = SkipSpace(text, at + 1);
         if (i < text.Length && text[i] == '}')
         {
@@ -52,7 +57,7 @@ internal readonly ref struct JsonPlainMembers
         }
         while (true)
         {
-            if (i >= text.Length || text[i] != '"')
+            if (i >= text.Length || text[i] != '"' || count == MAX_KEYS)
             {
                 return -1;
             }
@@ -67,11 +72,14 @@ internal readonly ref struct JsonPlainMembers
             // A bit per key of the object, by a cheap mix of length and end characters: only a key whose bit is
             // taken already is compared with the others.
             ulong bit = 1UL << (keyLength == 0 ? 0 : (keyLength * 7 + name[0] * 3 + name[^1]) & 63);
-            if ((seen & bit) != 0 && Repeats(at, keyStart, keyLength))
+            if ((seen & bit) != 0 && Repeats(text, keys, count, name))
             {
                 return -1;
             }
             seen |= bit;
+            keys[2 * count] = keyStart;
+            keys[2 * count + 1] = keyLength;
+            count++;
             i = SkipSpace(text, i + 1);
             if (i >= text.Length || text[i] != ':')
             {
@@ -105,24 +113,14 @@ internal readonly ref struct JsonPlainMembers
         }
     }
 
-    // Whether a key before this one in the object that opens at the index has the same name: its members
-    // up to the key read again (they read well the first time).
-    private bool Repeats(int objectStart, int keyStart, int keyLength)
+    private static bool Repeats(ReadOnlySpan<char> text, ReadOnlySpan<int> keys, int count, ReadOnlySpan<char> name)
     {
-        ReadOnlySpan<char> text = json;
-        ReadOnlySpan<char> name = text.Slice(keyStart, keyLength);
-        int i = SkipSpace(text, objectStart + 1);
-        while (i + 1 < keyStart)
+        for (int k = 0; k < count; k++)
         {
-            int start = i + 1;
-            int end = StringEnd(text, start);
-            if (text.Slice(start, end - start).SequenceEqual(name))
+            if (keys[2 * k + 1] == name.Length && name.SequenceEqual(text.Slice(keys[2 * k], name.Length)))
             {
                 return true;
             }
-            i = SkipSpace(text, SkipSpace(text, end + 1) + 1);
-            i = SkipSpace(text, ReadValue(null, -1, 0, i, out _));
-            i = SkipSpace(text, i + 1);
         }
         return false;
     }
@@ -184,19 +182,19 @@ internal readonly ref struct JsonPlainMembers
             case '{':
                 if (members is null)
                 {
-                    return ReadObject(null, depth, at, out _);
+                    return ReadObject(null, depth, at);
                 }
                 if (members.ObjectAt(index) is { } inner)
                 {
-                    end = ReadObject(inner, depth, at, out JsonMembers? taken);
+                    var taken = new JsonMembers(inner);
                     value = taken;
-                    return end;
+                    return ReadObject(taken, depth, at);
                 }
                 if (!members.IsTextAt(index))
                 {
                     return -1;
                 }
-                end = ReadObject(null, depth, at, out _);
+                end = ReadObject(null, depth, at);
                 if (end >= 0)
                 {
                     value = new JsonObjectText(json, at, end - at);
@@ -283,6 +281,12 @@ internal readonly ref struct JsonPlainMembers
             at++;
         }
         return at;
+    }
+
+    [InlineArray(2 * MAX_KEYS)]
+    private struct KeyTable
+    {
+        private int first;
     }
 
     // The parser's ASCII white space: space, tab, line feed, vertical tab, form feed, carriage return.

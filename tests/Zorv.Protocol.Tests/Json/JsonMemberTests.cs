@@ -58,6 +58,9 @@ public class JsonMemberTests
         """{"other":{"x":1,"y":{"z":1,"z":2}},"url":"u"}""",
         """{"other":{"k1":1,"k2":2,"k3":3,"k4":4,"k5":5,"k6":6,"k7":7,"k8":8,"k9":9,"k1":10}}""",
         """{"custom":{"a":1,"a":1}}""",
+        // More keys in an object than the one-pass reader takes, with and without a repeat at the end.
+        "{\"custom\":{" + string.Join(",", Enumerable.Range(1, 40).Select(i => "\"k" + i + "\":" + i)) + "},\"url\":\"u\"}",
+        "{\"other\":{" + string.Join(",", Enumerable.Range(1, 40).Select(i => "\"k" + i + "\":" + i)) + ",\"k7\":0},\"url\":\"u\"}",
         // Refused texts and other roots.
         "",
         "  ",
