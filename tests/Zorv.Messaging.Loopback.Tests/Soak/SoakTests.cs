@@ -75,7 +75,8 @@ public class SoakTests(ITestOutputHelper output)
         var random = new Random(14);
         var clock = Stopwatch.StartNew();
         var end = TimeSpan.FromSeconds(seconds);
-        int drops = 0, kicks = 0, outages = 0;
+        int drops = 0, outages = 0;
+        var kickouts = new List<Task>();
         var startThreads = Process.GetCurrentProcess().Threads.Count;
         long startMemory = GC.GetTotalMemory(true);
         long middleMemory = 0;
@@ -119,10 +120,9 @@ public class SoakTests(ITestOutputHelper output)
                         victim.GoSilent();
                         break;
                     default:
-                        if (kicks < PLAYERS / 20)
+                        if (kickouts.Count < PLAYERS / 20)
                         {
-                            _ = victim.Kickout();
-                            kicks++;
+                            kickouts.Add(victim.Kickout());
                         }
                         break;
                 }
@@ -150,14 +150,12 @@ public class SoakTests(ITestOutputHelper output)
             Thread.Sleep(50);
         }
 
-        // Quiet: every kicked-out player logs in again, every other one must come back by itself.
-        var kicked = players.Where(p => p.KickedOut).ToArray();
-        Assert.True(SpinWait.SpinUntil(() => players.All(p => p.KickedOut || p.Client.Status == VQMClient.ClientStatus.Connected), TimeSpan.FromSeconds(30)),
-            "not reconnected: " + string.Join(", ", players.Where(p => !p.KickedOut && p.Client.Status != VQMClient.ClientStatus.Connected).Select(p => p.Uid)));
-        foreach (var player in kicked)
-        {
-            Assert.Equal(0, player.Client.Login(out _, "tk-" + player.Uid));
-        }
+        // Quiet: a kickout ends its session (the client closes it; no answer comes), or dies with a session
+        // dropped before it arrived. Then every kicked-out player logs in again, every other one must come back
+        // by itself.
+        Assert.True(Task.WhenAll(kickouts).ContinueWith(static _ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(30)), "a kickout never ended");
+        Assert.True(SpinWait.SpinUntil(() => players.All(Ready), TimeSpan.FromSeconds(30)),
+            "not reconnected: " + string.Join(", ", players.Where(p => p.Client.Status != VQMClient.ClientStatus.Connected).Select(p => p.Uid)));
         Assert.True(SpinWait.SpinUntil(() => calls.All(c => c.Calls > 0), TimeSpan.FromSeconds(30)), "a send callback never came");
 
         var sent = calls.Where(c => c.Code == 0).ToArray();
@@ -187,7 +185,7 @@ public class SoakTests(ITestOutputHelper output)
         int endThreads = Process.GetCurrentProcess().Threads.Count;
         var crashes = recorder.Texts.Where(t => crashMarkers.Any(t.Contains)).ToArray();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{seconds} s: {calls.Count} sends ({sent.Length} sent), {pushed} pushes, {fromHistory} found in history, {drops} drops, {kicks} kickouts, {outages} outages, " +
+            $"{seconds} s: {calls.Count} sends ({sent.Length} sent), {pushed} pushes, {fromHistory} found in history, {drops} drops, {kickouts.Count} kickouts, {outages} outages, " +
             $"relogins {players.Sum(p => p.Completed)}, threads {startThreads} -> {endThreads}, memory {startMemory >> 20} -> {middleMemory >> 20} -> {endMemory >> 20} MiB, {recorder.Texts.Count} records"));
         Assert.Empty(crashes);
         Assert.True(endThreads < startThreads + 64, "threads grew from " + startThreads + " to " + endThreads);
@@ -199,6 +197,17 @@ public class SoakTests(ITestOutputHelper output)
         {
             player.Client.Close();
         }
+    }
+
+    /// <summary>Whether the player is connected; a kicked-out one, who does not come back by itself, logs in again.</summary>
+    private static bool Ready(SoakPlayer player)
+    {
+        if (player.KickedOut && player.Client.Status != VQMClient.ClientStatus.Connected)
+        {
+            player.KickedOut = false;
+            Assert.Equal(0, player.Client.Login(out _, "tk-" + player.Uid));
+        }
+        return player.Client.Status == VQMClient.ClientStatus.Connected;
     }
 
     /// <summary>Every (from, mid) of the conversation, paged from the oldest.</summary>
@@ -215,8 +224,7 @@ public class SoakTests(ITestOutputHelper output)
             {
                 // A session the last round made silent is only noticed now, by the ping: the page it carried
                 // fails as closed and the client logs in again by itself; ask once more when it is back.
-                Assert.True(SpinWait.SpinUntil(() => player.Client.Status == VQMClient.ClientStatus.Connected, TimeSpan.FromSeconds(30)),
-                    "player " + player.Uid + " did not come back");
+                Assert.True(SpinWait.SpinUntil(() => Ready(player), TimeSpan.FromSeconds(30)), "player " + player.Uid + " did not come back");
                 code = kind switch
                 {
                     'p' => player.Client.GetP2PChat(out page, peer, false, 100, lastId: lastId, timeout: 10),
