@@ -5,7 +5,7 @@ namespace Zorv.Bench.Common;
 
 /// <summary>
 /// Process CPU time beside wall time over the measured calls, in windows of so many operations (a sample
-/// costs a system call). A window that a pause of over a millisecond between two calls interrupts is dropped,
+/// costs a system call) or of 20 ms, whichever is reached first. A window that a pause of over a millisecond between two calls interrupts is dropped,
 /// for it holds the harness's work between iterations (its forced collections, its overhead runs), not the
 /// case's. At the end it prints a "CPU-PER-OP" line (the least CPU per operation of any window, the mean, and
 /// the cores kept busy; when the case talks to a service in a process of its own, that process's CPU per
@@ -14,12 +14,14 @@ namespace Zorv.Bench.Common;
 /// spends that the other does not, a worker's spinning included.
 /// </summary>
 /// <param name="benchmarks">the benchmark class, whose name keys the figures</param>
-/// <param name="sampleEvery">operations per window: a fraction of an iteration's, so that most windows lie inside one</param>
+/// <param name="sampleEvery">operations per window at the most</param>
 /// <param name="service">the other end's process, whose CPU is measured beside</param>
 /// <param name="parameters">the case's parameter values, as <see cref="CpuRecords.KeyOf"/> wants them</param>
 internal sealed class CpuMeter(Type benchmarks, long sampleEvery, Process? service = null, params (string Name, object? Value)[] parameters)
 {
     private static readonly long gapTicks = Stopwatch.Frequency / 1000;
+    // Far shorter than an iteration, so that most windows lie inside one.
+    private static readonly long longestWindowTicks = Stopwatch.Frequency / 50;
 
     private string name = "";
     private long operations;
@@ -58,13 +60,14 @@ internal sealed class CpuMeter(Type benchmarks, long sampleEvery, Process? servi
     public void Done(long count)
     {
         sinceSample += count;
-        if (sinceSample < sampleEvery)
+        long now = Stopwatch.GetTimestamp();
+        if (sinceSample < sampleEvery && now - startTicks < longestWindowTicks)
         {
-            lastDoneTicks = Stopwatch.GetTimestamp();
+            lastDoneTicks = now;
             return;
         }
         TimeSpan windowCpu = Environment.CpuUsage.TotalTime - startCpu;
-        long windowTicks = Stopwatch.GetTimestamp() - startTicks;
+        long windowTicks = now - startTicks;
         serviceCpu += ServiceCpu() - startServiceCpu;
         cpu += windowCpu;
         wallTicks += windowTicks;
