@@ -57,7 +57,7 @@ public class LoginBenchmarks
         {
             throw new InvalidOperationException("The gate did not stay open after a refused login.");
         }
-        meter = new CpuMeter(1000, service.Process);
+        meter = new CpuMeter(typeof(LoginBenchmarks), 50, service.Process);
     }
 
     [GlobalCleanup]
@@ -67,6 +67,7 @@ public class LoginBenchmarks
         client.Close();
         service.Dispose();
         com.zorv.ClientEngine.Close();
+        VQMControlCenter.Close();
     }
 
     [Benchmark(Baseline = true, Description = "auth-sized quest round trip, open gate")]
@@ -163,7 +164,7 @@ public class ThousandClientsBenchmark
             $"// 1000 clients: {perClient / 1024:F1} KB managed per logged-in client (base memory {baseMemory / 1024} KB)"));
         Console.WriteLine(FormattableString.Invariant(
             $"// threads: {baseThreads} with 1 client, {halfThreads} with {CLIENTS / 2}, {threads} with {clients.Count}"));
-        meter = new CpuMeter(100, service.Process);
+        meter = new CpuMeter(typeof(ThousandClientsBenchmark), 20, service.Process);
     }
 
     [GlobalCleanup]
@@ -173,6 +174,7 @@ public class ThousandClientsBenchmark
         clients.ForEach(c => c.Close());
         service.Dispose();
         com.zorv.ClientEngine.Close();
+        VQMControlCenter.Close();
     }
 
     [Benchmark(Description = "login, logged-in client among 1000")]

@@ -33,8 +33,8 @@ public class ServiceRoundTripBenchmarks
         set.Param("key", "k");
         set.Param("val", new string('v', 80));
         ServiceBench.Check(serviceClient.SendQuest(set, 5));
-        peerMeter = new CpuMeter(10_000, peer.Process);
-        serviceMeter = new CpuMeter(10_000, service.Process);
+        peerMeter = new CpuMeter(typeof(ServiceRoundTripBenchmarks), 100, peer.Process);
+        serviceMeter = new CpuMeter(typeof(ServiceRoundTripBenchmarks), 100, service.Process);
     }
 
     [GlobalCleanup]
@@ -90,7 +90,7 @@ public class ServicePushBenchmarks
         service = ServiceBench.Start();
         sender = ServiceBench.Login(service, 1, null);
         receiver = ServiceBench.Login(service, 2, counter);
-        meter = new CpuMeter(10 * BATCH, service.Process);
+        meter = new CpuMeter(typeof(ServicePushBenchmarks), BATCH, service.Process);
     }
 
     [GlobalCleanup]

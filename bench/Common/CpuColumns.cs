@@ -70,7 +70,7 @@ public sealed class CpuColumn : IColumn
         switch (kind)
         {
             case Kind.Least:
-                return Time(own.Value.LeastNs);
+                return double.IsNaN(own.Value.LeastNs) ? "?" : Time(own.Value.LeastNs);
             case Kind.Cores:
                 return own.Value.Cores.ToString("0.00", CultureInfo.InvariantCulture);
             case Kind.Service:
@@ -82,7 +82,7 @@ public sealed class CpuColumn : IColumn
         }
         BenchmarkCase? baseline = summary.GetBaseline(summary.GetLogicalGroupKey(benchmarkCase));
         CpuRecords.Figures? theirs = baseline is null ? null : Find(baseline);
-        if (theirs is null || theirs.Value.LeastNs <= 0)
+        if (theirs is null || !(theirs.Value.LeastNs > 0) || double.IsNaN(own.Value.LeastNs))
         {
             return "?";
         }
@@ -94,8 +94,9 @@ public sealed class CpuColumn : IColumn
 
     private static CpuRecords.Figures? Find(BenchmarkCase benchmarkCase)
     {
-        string method = benchmarkCase.Descriptor.WorkloadMethod.Name;
-        return CpuRecords.Find(benchmarkCase.Descriptor.Type.Name + "." + method) ?? CpuRecords.Find(method);
+        string method = CpuRecords.KeyOf(benchmarkCase.Descriptor.WorkloadMethod.Name,
+            benchmarkCase.Parameters.Items.Select(p => (p.Name, (object?)p.Value)));
+        return CpuRecords.Find(benchmarkCase.Descriptor.Type.Name + "." + method);
     }
 
     private static string Time(double ns) => ns >= 10_000

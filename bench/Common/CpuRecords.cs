@@ -6,7 +6,7 @@ namespace Zorv.Bench.Common;
 /// The CPU figures of the cases, handed from the benchmark processes to the one that prints the summary
 /// through a file that the host names in <see cref="VARIABLE"/> (the benchmark processes inherit it).
 /// One line per benchmark process: the case's key, its least and mean CPU per operation in
-/// nanoseconds, the cores it kept busy, and the mean CPU per operation of the service it talks to (NaN
+/// nanoseconds (NaN when no window was long enough), the cores it kept busy, and the mean CPU per operation of the service it talks to (NaN
 /// when there is none).
 /// </summary>
 internal static class CpuRecords
@@ -25,6 +25,13 @@ internal static class CpuRecords
         string path = Path.Combine(Path.GetTempPath(), "zorv-bench-cpu-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tsv");
         File.WriteAllText(path, "");
         Environment.SetEnvironmentVariable(VARIABLE, path);
+    }
+
+    /// <summary>A case's key under its class: the method and, for a case with parameters, their values.</summary>
+    public static string KeyOf(string method, IEnumerable<(string Name, object? Value)> parameters)
+    {
+        string values = string.Join(",", parameters.Select(p => p.Name + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)));
+        return values.Length == 0 ? method : method + "(" + values + ")";
     }
 
     public static void Add(string key, Figures figures)
@@ -58,12 +65,16 @@ internal static class CpuRecords
             {
                 continue;
             }
-            least = Math.Min(least, double.Parse(fields[1], CultureInfo.InvariantCulture));
+            double windowLeast = double.Parse(fields[1], CultureInfo.InvariantCulture);
+            if (!double.IsNaN(windowLeast))
+            {
+                least = Math.Min(least, windowLeast);
+            }
             mean += double.Parse(fields[2], CultureInfo.InvariantCulture);
             cores += double.Parse(fields[3], CultureInfo.InvariantCulture);
             service += double.Parse(fields[4], CultureInfo.InvariantCulture);
             launches++;
         }
-        return launches == 0 ? null : new Figures(least, mean / launches, cores / launches, service / launches);
+        return launches == 0 ? null : new Figures(least == double.MaxValue ? double.NaN : least, mean / launches, cores / launches, service / launches);
     }
 }

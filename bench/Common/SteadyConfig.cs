@@ -37,6 +37,7 @@ public class SteadyConfig : ManualConfig
         AddColumn(StatisticColumn.Min, StatisticColumn.Median, new MinRatioColumn());
         AddColumn(CpuColumn.All);
         AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
+        WithOrderer(new ClassGroupOrderer());
         AddColumnProvider(DefaultColumnProviders.Instance);
         HideColumns(showError ? [Column.StdDev] : [Column.Error, Column.StdDev]);
         WithOptions(ConfigOptions.JoinSummary);

@@ -17,7 +17,7 @@ public class DuplicateFilterBenchmarks
     private DuplicatedMessageFilter filter = null!;
     private long sightings;
     private long seconds;
-    private readonly CpuMeter meter = new(CHECKS);
+    private CpuMeter meter = null!;
 
     [Params(10_000, 1_000_000)]
     public int Entries { get; set; }
@@ -25,6 +25,7 @@ public class DuplicateFilterBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        meter = new CpuMeter(typeof(DuplicateFilterBenchmarks), CHECKS, null, (nameof(Entries), Entries));
         long before = GC.GetTotalMemory(true);
         filter = new DuplicatedMessageFilter(() => seconds);
         sightings = 0;

@@ -38,7 +38,7 @@ public class FamilyMixBenchmarks
         rig = new MessagingRig();
         rig.Service.SetGroupMembers(MessagingRig.PID, GROUP, [MessagingRig.SENDER, MessagingRig.RECEIVER, 3]);
         rig.Service.SetRoomMembers(MessagingRig.PID, ROOM, [MessagingRig.SENDER, 5]);
-        meter = rig.Meter(CALLS);
+        meter = rig.Meter(typeof(FamilyMixBenchmarks), CALLS);
         client = rig.Login(MessagingRig.SENDER, null);
         raw = rig.LoginRaw(MessagingRig.SENDER);
         var done = completions;

@@ -39,9 +39,9 @@ public class FileSendBenchmarks
         {
             throw new InvalidOperationException("The benchmark's raw client did not connect.");
         }
-        meter = rig.Meter(20);
+        meter = rig.Meter(typeof(FileSendBenchmarks), 5);
         // The raw quest's other end is the peer.
-        rawMeter = new CpuMeter(20, peer.Process);
+        rawMeter = new CpuMeter(typeof(FileSendBenchmarks), 5, peer.Process);
     }
 
     [GlobalCleanup]

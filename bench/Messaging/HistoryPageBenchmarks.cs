@@ -15,7 +15,7 @@ namespace Zorv.Bench.Messaging;
 public class HistoryPageBenchmarks
 {
     private byte[] answerBytes = [];
-    private readonly CpuMeter meter = new(10_000);
+    private readonly CpuMeter meter = new(typeof(HistoryPageBenchmarks), 10_000);
 
     [GlobalSetup]
     public void Setup()

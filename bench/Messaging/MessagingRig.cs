@@ -23,7 +23,8 @@ internal sealed class MessagingRig : IDisposable
     public static string TokenOf(long uid) => TOKEN_PREFIX + uid;
 
     /// <summary>A meter of this process's CPU and the service's, sampled every so many operations.</summary>
-    public CpuMeter Meter(long sampleEvery) => new(sampleEvery, Service.Process);
+    public CpuMeter Meter(Type benchmarks, long sampleEvery, params (string Name, object? Value)[] parameters) =>
+        new(benchmarks, sampleEvery, Service.Process, parameters);
 
     public VQMClient Login(long uid, VQMQuestProcessor? processor)
     {
@@ -62,5 +63,7 @@ internal sealed class MessagingRig : IDisposable
     {
         Service.Dispose();
         ClientEngine.Close();
+        // Its routine thread is a foreground one, and would keep the benchmark process from ending.
+        VQMControlCenter.Close();
     }
 }

@@ -68,7 +68,7 @@ public class PushDeliveryBenchmarks
         {
             rig.Service.WaitForLogin(uid);
         }
-        meter = rig.Meter(PUSHES);
+        meter = rig.Meter(typeof(PushDeliveryBenchmarks), PUSHES, (nameof(Clients), Clients));
     }
 
     [GlobalCleanup]

@@ -30,7 +30,7 @@ public class ReloginBenchmarks
         {
             throw new InvalidOperationException("The benchmark login failed.");
         }
-        meter = rig.Meter(1);
+        meter = rig.Meter(typeof(ReloginBenchmarks), 1);
     }
 
     [IterationSetup]

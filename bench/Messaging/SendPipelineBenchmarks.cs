@@ -31,7 +31,7 @@ public class SendPipelineBenchmarks
         rig = new MessagingRig();
         client = rig.Login(MessagingRig.SENDER, null);
         raw = rig.LoginRaw(MessagingRig.SENDER);
-        meter = rig.Meter(MESSAGES);
+        meter = rig.Meter(typeof(SendPipelineBenchmarks), MESSAGES);
     }
 
     [GlobalCleanup]

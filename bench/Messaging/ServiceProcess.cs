@@ -67,7 +67,8 @@ internal sealed class ServiceProcess : IDisposable
     /// <summary>The child's side: runs the service until standard input closes.</summary>
     public static void Serve(string[] arguments)
     {
-        var settings = new ServiceSettings { Recording = false, PingIntervalSeconds = 0 };
+        // No back-off after refused tokens: the login benchmarks refuse one on purpose, again and again.
+        var settings = new ServiceSettings { Recording = false, PingIntervalSeconds = 0, RefusedAuthDelaySeconds = 0 };
         foreach (string argument in arguments)
         {
             TokenRange.Parse(argument).AddTo(settings.Tokens);

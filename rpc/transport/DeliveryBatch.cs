@@ -4,8 +4,8 @@ using System.Diagnostics;
 namespace com.zorv;
 
 /// <summary>
-/// The callbacks of a run of answers, called one after another by the worker that runs the batch. The reader
-/// posts it with the first answers it cuts and goes on adding those of its next receives while the worker
+/// The callbacks of a run of answers, and the handlers of the server quests among them, called one after another
+/// by the worker that runs the batch. The reader posts it with the first answers it cuts and goes on adding those of its next receives while the worker
 /// already calls back, so cutting and callbacks overlap. A worker that has caught up with the reader waits a
 /// little for more, then leaves the batch idle, and the reader's next answers bring a worker back. None waits
 /// behind one that runs long: a batch that made no progress for a whole tick of the <see cref="DeliveryWatch"/>
@@ -33,7 +33,7 @@ internal sealed class DeliveryBatch : PoolWork
 
     private readonly ClientEngineCore engine;
     private readonly Lock deferGate = new();
-    private TCPConnection.AnswerCallbackUnit?[] units;
+    private BatchedWork?[] units;
     private int appended;
     private int count;
     private bool posted;
@@ -53,7 +53,7 @@ internal sealed class DeliveryBatch : PoolWork
     public DeliveryBatch(ClientEngineCore engine, int capacity)
     {
         this.engine = engine;
-        units = ArrayPool<TCPConnection.AnswerCallbackUnit?>.Shared.Rent(capacity);
+        units = ArrayPool<BatchedWork?>.Shared.Rent(capacity);
     }
 
     /// <summary>The index of the callback started last.</summary>
@@ -83,7 +83,7 @@ internal sealed class DeliveryBatch : PoolWork
     }
 
     /// <summary>By the reader: adds a callback, seen by the workers at the next <see cref="Publish"/>.</summary>
-    public void Append(TCPConnection.AnswerCallbackUnit unit) => units[appended++] = unit;
+    public void Append(BatchedWork unit) => units[appended++] = unit;
 
     /// <summary>By the reader: hands what it added to the workers; posts the batch the first time, or again when it waits idle.</summary>
     public void Publish()
@@ -237,7 +237,7 @@ internal sealed class DeliveryBatch : PoolWork
         var taken = units;
         units = [];
         Array.Clear(taken, 0, appended);
-        ArrayPool<TCPConnection.AnswerCallbackUnit?>.Shared.Return(taken);
+        ArrayPool<BatchedWork?>.Shared.Return(taken);
     }
 
     /// <summary>By the watch: puts the batch in the pool's queue again, unless a hand-over already waits there.</summary>

@@ -2,11 +2,12 @@ using com.zorv.proto;
 
 namespace com.zorv;
 
-/// <summary>The cutting of what a receive brought, and the delivery of its answers.</summary>
+/// <summary>The cutting of what a receive brought, and the delivery of its answers and server quests.</summary>
 internal sealed partial class ReceivePump
 {
     // The answers go to the pool in batches of at most this many, a slice at a time: the tables give up their
-    // units under one lock per slice, and a batch is posted with its first slice.
+    // units under one lock per slice, and a batch is posted with its first slice. The handlers of server quests
+    // join the batch, so that a burst of pushes costs the pool few wake-ups and their answers leave in few writes.
     private const int MAX_DELIVERY_BATCH = 1024;
     private const int TAKE_SLICE = 64;
 
@@ -17,7 +18,10 @@ internal sealed partial class ReceivePump
     // Only the reader touches these.
     private readonly Answer?[] answers = new Answer?[TAKE_SLICE];
     private readonly TCPConnection.AnswerCallbackUnit?[] units = new TCPConnection.AnswerCallbackUnit?[TAKE_SLICE];
+    private readonly BatchedWork?[] quests = new BatchedWork?[TAKE_SLICE];
+    private readonly BatchedWork?[] work = new BatchedWork?[TAKE_SLICE];
     private int answerCount;
+    private int questCount;
     // The last receive brought a waiting caller its answer.
     private bool waiterAnswered;
     // The batch of the answers being cut, posted already and open for more while the I/O thread reads on.
@@ -58,15 +62,15 @@ internal sealed partial class ReceivePump
                 }
                 if (answer != null)
                 {
-                    answers[answerCount] = answer;
-                    if (++answerCount == TAKE_SLICE)
-                    {
-                        Deliver(transferred - position, keepOpen);
-                    }
+                    answers[answerCount++] = answer;
                 }
-                else
+                else if (owner.QuestWork(quest!) is { } handler)
                 {
-                    owner.DealQuest(quest!);
+                    quests[questCount++] = handler;
+                }
+                if (answerCount + questCount == TAKE_SLICE)
+                {
+                    Deliver(transferred - position, keepOpen);
                 }
             }
         }
@@ -82,21 +86,26 @@ internal sealed partial class ReceivePump
 
     /// <summary>
     /// Takes the callbacks of the answers cut so far out of the tables, completes a waiting caller's at once and
-    /// hands the others to the open batch on the pool, which costs the pool one wake-up for many answers and
-    /// sends what they send in few writes. An answer whose quest is no longer pending (timed out, failed, never
-    /// ours) is dropped.
+    /// hands the others, and the handlers of the server quests cut, to the open batch on the pool, which costs the
+    /// pool one wake-up for many and sends what they send in few writes. An answer whose quest is no longer
+    /// pending (timed out, failed, never ours) is dropped.
     /// </summary>
     /// <param name="bytesLeft">bytes of the receive still to cut, which may hold further answers</param>
     /// <param name="keepOpen">a new batch is to stay open for the answers of the next receive</param>
     private void Deliver(int bytesLeft, bool keepOpen)
     {
         int count = answerCount;
-        if (count == 0)
+        int questsCut = questCount;
+        if (count + questsCut == 0)
         {
             return;
         }
         answerCount = 0;
-        pending.Take(answers.AsSpan(0, count), units.AsSpan(0, count));
+        questCount = 0;
+        if (count > 0)
+        {
+            pending.Take(answers.AsSpan(0, count), units.AsSpan(0, count));
+        }
         int batched = 0;
         for (int i = 0; i < count; i++)
         {
@@ -115,7 +124,12 @@ internal sealed partial class ReceivePump
                 continue;
             }
             unit.SetOutcome(answer, ErrorCode.ZORV_EC_OK);
-            units[batched++] = unit;
+            work[batched++] = unit;
+        }
+        for (int i = 0; i < questsCut; i++)
+        {
+            work[batched++] = quests[i];
+            quests[i] = null;
         }
         if (batched == 0)
         {
@@ -125,8 +139,8 @@ internal sealed partial class ReceivePump
         if (open == null && batched == 1 && bytesLeft == 0)
         {
             // The receive's one callback needs no batch.
-            PoolWork.Post(engine, units[0]!);
-            units[0] = null;
+            PoolWork.Post(engine, work[0]!);
+            work[0] = null;
             return;
         }
         for (int i = 0; i < batched; i++)
@@ -141,8 +155,8 @@ internal sealed partial class ReceivePump
                 int room = keepOpen ? MAX_DELIVERY_BATCH : Math.Clamp(batched - i + bytesLeft / SHORTEST_PACKET, 1, MAX_DELIVERY_BATCH);
                 open = new DeliveryBatch(engine, room);
             }
-            open.Append(units[i]!);
-            units[i] = null;
+            open.Append(work[i]!);
+            work[i] = null;
         }
         open!.Publish();
     }

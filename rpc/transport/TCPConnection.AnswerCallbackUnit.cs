@@ -10,7 +10,7 @@ public sealed partial class TCPConnection
     /// One pending quest. Once out of the tables it becomes the pool task that calls its callback, and then
     /// goes back to a shared free list, so a quest's round trip allocates no record and no task.
     /// </summary>
-    internal sealed class AnswerCallbackUnit : PoolWork
+    internal sealed class AnswerCallbackUnit : BatchedWork
     {
         private const int MAX_FREE = 4096;
 
@@ -57,19 +57,6 @@ public sealed partial class TCPConnection
         {
             answer = result;
             errorCode = code;
-        }
-
-        /// <summary>Calls the callback with the outcome set; what it raises goes to the recorder.</summary>
-        public void RunReporting(ErrorRecorder? poolRecorder)
-        {
-            try
-            {
-                Work(guarded: false);
-            }
-            catch (Exception e)
-            {
-                Report(poolRecorder, e);
-            }
         }
 
         /// <summary>Calls the callback once: inline for a waiting caller, else on the task pool.</summary>

@@ -4,8 +4,11 @@ namespace com.zorv;
 
 public sealed partial class TCPConnection
 {
-    /// <summary>By the reader: a server quest goes to its handler on the task pool, or is answered at once with an error.</summary>
-    internal void DealQuest(Quest quest)
+    /// <summary>
+    /// By the reader: the work that runs a server quest's handler, for the reader's delivery batch on the task
+    /// pool; none when the quest was answered at once with an error.
+    /// </summary>
+    internal BatchedWork? QuestWork(Quest quest)
     {
         int code;
         string text;
@@ -22,13 +25,13 @@ public sealed partial class TCPConnection
             var process = processor.GetQuestProcessDelegate(quest.Method);
             if (process != null)
             {
-                RunQuestProcessor(quest, process);
-                return;
+                return new QuestProcessTask(this, quest, process);
             }
             code = ErrorCode.ZORV_EC_CORE_UNKNOWN_METHOD;
             text = "This method is not supported by client.";
         }
         AnswerAtOnce(quest, code, text);
+        return null;
     }
 
     private void AnswerAtOnce(Quest quest, int code, string text)
@@ -40,11 +43,6 @@ public sealed partial class TCPConnection
         var answer = new Answer(quest);
         answer.FillErrorInfo(code, text);
         SendAnswer(answer);
-    }
-
-    private void RunQuestProcessor(Quest quest, QuestProcessDelegate process)
-    {
-        PoolWork.Post(engine, new QuestProcessTask(this, quest, process));
     }
 
     private void RunQuestProcess(Quest quest, QuestProcessDelegate process)
@@ -80,7 +78,7 @@ public sealed partial class TCPConnection
         }
     }
 
-    private sealed class QuestProcessTask(TCPConnection connection, Quest quest, QuestProcessDelegate process) : PoolWork
+    private sealed class QuestProcessTask(TCPConnection connection, Quest quest, QuestProcessDelegate process) : BatchedWork
     {
         protected override void Work(bool guarded)
         {

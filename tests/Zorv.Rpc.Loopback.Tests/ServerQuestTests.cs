@@ -198,6 +198,48 @@ public sealed class ServerQuestTests : LoopbackFixture
         Assert.Equal(ping.SeqNum, side.WaitForAnswer(Bound.Wait)!.SeqNum);
     }
 
+    // A burst in one write is cut in one receive, so its handlers share a batch: the first one waits for all the
+    // others, which must run all the same, and every quest gets its one answer.
+    [Fact]
+    public void A_burst_of_quests_whose_first_handler_waits_for_the_others_is_answered_once_each()
+    {
+        const int BURST = 50;
+        using var othersDone = new CountdownEvent(BURST - 1);
+        int runs = 0;
+        processor.On("burst", (_, _, quest) =>
+        {
+            Interlocked.Increment(ref runs);
+            if (quest.GetInt("n", -1) == 0)
+            {
+                Assert.True(othersDone.Wait(Bound.Wait), "The handlers after a waiting one did not run.");
+            }
+            else
+            {
+                othersDone.Signal();
+            }
+            var answer = new Answer(quest);
+            answer.Param("n", quest.GetInt("n", -1));
+            return answer;
+        });
+        var side = Connect(processor);
+        var burst = new List<byte>();
+        for (int n = 0; n < BURST; n++)
+        {
+            var quest = new Quest("burst");
+            quest.Param("n", n);
+            burst.AddRange(quest.Raw());
+        }
+
+        side.SendRaw(burst.ToArray());
+
+        var answered = Enumerable.Range(0, BURST).Select(_ => side.WaitForAnswer(Bound.Wait)!.GetInt("n", -1)).Order();
+        Assert.Equal(Enumerable.Range(0, BURST), answered);
+        processor.On("ping", (_, _, quest) => new Answer(quest));
+        var ping = Ask(side, "ping");
+        Assert.Equal(ping.SeqNum, side.WaitForAnswer(Bound.Wait)!.SeqNum);
+        Assert.Equal(BURST, Volatile.Read(ref runs));
+    }
+
     [Fact]
     public void A_processor_that_raises_closes_the_connection_with_the_error_and_the_process_lives()
     {
