@@ -300,10 +300,4 @@ public sealed class ConnectionTests : LoopbackFixture
     {
         public void Registering(IEngineConnection connection) => then();
     }
-
-    /// <summary>The socket refuses the disconnect of a close.</summary>
-    private sealed class RefusedDisconnect : IRpcObserver
-    {
-        public void DisconnectStarting() => throw new SocketException((int)SocketError.NotConnected);
-    }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using com.zorv;
+using com.zorv.proto;
 
 namespace Zorv.Rpc.Loopback.Tests;
 
@@ -41,6 +42,34 @@ public sealed class ReleaseTests : LoopbackFixture
 
         Assert.True(ended.Wait(Bound.Wait), "The receive loop did not end.");
         AssertReleased(connection);
+    }
+
+    [Fact]
+    public void A_close_while_a_synchronous_caller_reads_its_answer_fails_it_and_the_reader_closes_the_socket()
+    {
+        peer.Answer("echo", quest => new Answer(quest));
+        var (connection, side) = Connected();
+        // The close releases the socket at once, while a reader still waits in it.
+        connection.observer = new RefusedDisconnect();
+        // After a first round trip the connection's own thread rests, so the caller of the next reads for itself.
+        var first = new Quest("echo");
+        var firstWaiter = new SyncAnswerCallback(first);
+        connection.SendQuest(first, firstWaiter, 0);
+        Assert.False(firstWaiter.GetAnswer(Bound.Wait).IsException);
+        var waited = new Quest("unanswered");
+        var waiter = new SyncAnswerCallback(waited);
+        connection.SendQuest(waited, waiter, 0);
+        var reading = Task.Run(() => waiter.GetAnswer(Bound.Wait));
+        Assert.NotNull(side.WaitForQuest(Bound.Wait));
+
+        // The closing thread does not wait for the reader to let go of the socket.
+        Bound.Done(Task.Run(connection.Close));
+
+        Assert.Equal(ErrorCode.ZORV_EC_CORE_CONNECTION_CLOSED, Bound.Result(reading).ErrorCode());
+        Assert.False(watch.WaitClosed());
+        AssertReleased(connection);
+        Assert.True(side.WaitClosed(Bound.Wait));
+        Assert.Equal(1, watch.CloseCalls);
     }
 
     [Fact]

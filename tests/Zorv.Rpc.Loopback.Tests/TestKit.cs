@@ -128,6 +128,12 @@ internal sealed class Processor : IQuestProcessor
     public QuestProcessDelegate? GetQuestProcessDelegate(string method) => handlers.TryGetValue(method, out var h) ? h : null;
 }
 
+/// <summary>The socket refuses the disconnect of a close, which then releases the socket at once.</summary>
+internal sealed class RefusedDisconnect : IRpcObserver
+{
+    public void DisconnectStarting() => throw new SocketException((int)SocketError.NotConnected);
+}
+
 internal static class Loop
 {
     /// <summary>A loopback port on which nothing listens.</summary>
