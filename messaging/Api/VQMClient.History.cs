@@ -146,8 +146,12 @@ public partial class VQMClient
             endMsec = answer.WantLong("end"),
         };
         var rows = AnswerReader.AsList(answer.Want("msgs"));
+        // Filled in place and cut to the rows kept: no Add per row.
         var messages = new List<HistoryMessage>(rows.Count);
-        foreach (var item in rows)
+        CollectionsMarshal.SetCount(messages, rows.Count);
+        Span<HistoryMessage> slots = CollectionsMarshal.AsSpan(messages);
+        int kept = 0;
+        foreach (var item in CollectionsMarshal.AsSpan(rows))
         {
             ReadOnlySpan<object?> row = CollectionsMarshal.AsSpan(AnswerReader.AsList(item));
             if (row.Length <= 4)
@@ -185,8 +189,9 @@ public partial class VQMClient
             {
                 ReadStoredFileInfo(message, errorRecorder);
             }
-            messages.Add(message);
+            slots[kept++] = message;
         }
+        CollectionsMarshal.SetCount(messages, kept);
         result.messages = messages;
         result.count = messages.Count;
         return result;

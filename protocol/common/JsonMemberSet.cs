@@ -65,7 +65,8 @@ public sealed class JsonMemberSet
         for (int i = 0; i < names.Length; i++)
         {
             string known = names[i];
-            if (known.Length == name.Length && name.SequenceEqual(known))
+            // Names of one length mostly differ in their first character already.
+            if (known.Length == name.Length && (name.Length == 0 || (known[0] == name[0] && name.SequenceEqual(known))))
             {
                 return i;
             }

@@ -1,4 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace com.zorv.common;
 
@@ -14,6 +17,9 @@ internal readonly ref struct JsonPlainMembers
     private const int MAX_DEPTH = 32;
     private const int MAX_KEYS = 16;
     private const int MAX_INTEGER_DIGITS = 18;
+
+    private static readonly Vector128<ushort> quotes = Vector128.Create((ushort)'"');
+    private static readonly Vector128<ushort> backslashes = Vector128.Create((ushort)'\\');
 
     private readonly string json;
 
@@ -31,14 +37,14 @@ internal readonly ref struct JsonPlainMembers
         }
         var reader = new JsonPlainMembers(json);
         int at = SkipSpace(json, 0);
-        if (at == json.Length || json[at] != '{')
+        // A character the parser would normalise is its work, wherever it stands (whatever follows the root is
+        // not read, by the parser either, but it would normalise it): one search over the whole text.
+        if (at == json.Length || json[at] != '{' || json.AsSpan().IndexOfAnyInRange(JsonParser.FIRST_COMPOSING_CHAR, char.MaxValue) >= 0)
         {
             return null;
         }
         var read = new JsonMembers(members);
-        int end = reader.ReadObject(read, 1, at);
-        // Whatever follows the root is not read, by the parser either, but the parser would normalise it.
-        return end >= 0 && json.AsSpan(end).IndexOfAnyInRange(JsonParser.FIRST_COMPOSING_CHAR, char.MaxValue) < 0 ? read : null;
+        return reader.ReadObject(read, 1, at) >= 0 ? read : null;
     }
 
     // At an opening brace: the index after the closing one, or -1. With no members to fill the object is read past.
@@ -222,12 +228,22 @@ internal readonly ref struct JsonPlainMembers
         }
     }
 
-    // From after the opening quote: the index of the closing one, or -1 at a backslash, a character the parser
-    // would normalise or the end. Most strings here are short: a plain loop finds their end sooner than a
-    // vector search.
+    // From after the opening quote: the index of the closing one, or -1 at a backslash or the end. Eight
+    // characters at a time while they are there, the last few one by one.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int StringEnd(ReadOnlySpan<char> text, int i)
     {
+        ref ushort start = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text));
+        for (; i <= text.Length - Vector128<ushort>.Count; i += Vector128<ushort>.Count)
+        {
+            Vector128<ushort> chars = Vector128.LoadUnsafe(ref start, (nuint)i);
+            uint stops = (Vector128.Equals(chars, quotes) | Vector128.Equals(chars, backslashes)).ExtractMostSignificantBits();
+            if (stops != 0)
+            {
+                int at = i + BitOperations.TrailingZeroCount(stops);
+                return text[at] == '"' ? at : -1;
+            }
+        }
         for (; (uint)i < (uint)text.Length; i++)
         {
             char c = text[i];
@@ -235,7 +251,7 @@ internal readonly ref struct JsonPlainMembers
             {
                 return i;
             }
-            if (c == '\\' || c >= JsonParser.FIRST_COMPOSING_CHAR)
+            if (c == '\\')
             {
                 return -1;
             }
