@@ -9,13 +9,18 @@ namespace com.zorv.vqm;
 // Both come from the wire: a record quotes them cut to a prefix and the length.
 internal static class FileMessageReader
 {
-    // Only these members are built; the rest of each text is checked and read past, and "custom" stays text
-    // until it is written back as the game's attributes.
+    // Only these members are taken; the rest of each text is checked and read past, and "custom" stays text
+    // until it is written back as the game's attributes. The indexes are the members' places in their sets.
     private static readonly JsonMemberSet bodyMembers = new("url", "size");
     private static readonly JsonMemberSet imageBodyMembers = new("url", "size", "surl");
     private static readonly JsonMemberSet attrMembers = new JsonMemberSet()
         .WithObject("vqm", new JsonMemberSet("type", "lang", "duration"))
         .WithText("custom");
+    private const int URL = 0, SIZE = 1, SURL = 2;
+    private const int VQM = 0, CUSTOM = 1;
+    private const int TYPE = 0, LANG = 1, DURATION = 2;
+    // Slots for the plain reader, enough for either set.
+    private const int SLOTS = 5;
 
     /// <summary>
     /// Reads the body into a new <see cref="FileInfo"/>, then the attributes, whose game part replaces
@@ -31,10 +36,11 @@ internal static class FileMessageReader
     internal static void ReadBody(BaseMessage message, ErrorRecorder? errorRecorder)
     {
         bool image = message.messageType == (byte)MessageType.ImageFile;
-        JsonMembers body;
+        Span<JsonPlainValue> slots = stackalloc JsonPlainValue[SLOTS];
+        scoped JsonMemberView body;
         try
         {
-            body = Json.ParseMembers(message.stringMessage, image ? imageBodyMembers : bodyMembers);
+            body = JsonMemberView.Read(message.stringMessage, image ? imageBodyMembers : bodyMembers, slots);
         }
         catch (JsonException e)
         {
@@ -42,15 +48,19 @@ internal static class FileMessageReader
             return;
         }
         var info = message.fileInfo ??= new FileInfo();
-        if (body.TryGetValue("url", out var url))
+        if (body.TryGetValue(URL, out var url))
         {
             info.url = Text(url);
         }
-        if (body.TryGetValue("size", out var size))
+        if (body.TryGetInt32(SIZE, out int size))
         {
-            info.size = PayloadConvert.ToInt32(size);
+            info.size = size;
         }
-        if (image && body.TryGetValue("surl", out var surl))
+        else if (body.TryGetValue(SIZE, out var other))
+        {
+            info.size = PayloadConvert.ToInt32(other);
+        }
+        if (image && body.TryGetValue(SURL, out var surl))
         {
             info.surl = Text(surl);
         }
@@ -60,10 +70,11 @@ internal static class FileMessageReader
     internal static void ReadAttrs(BaseMessage message, ErrorRecorder? errorRecorder)
     {
         var text = message.attrs;
-        JsonMembers attrs;
+        Span<JsonPlainValue> slots = stackalloc JsonPlainValue[SLOTS];
+        scoped JsonMemberView attrs;
         try
         {
-            attrs = Json.ParseMembers(text, attrMembers);
+            attrs = JsonMemberView.Read(text, attrMembers, slots);
         }
         catch (JsonException e)
         {
@@ -71,11 +82,17 @@ internal static class FileMessageReader
             return;
         }
         var info = message.fileInfo ??= new FileInfo();
-        if (attrs.TryGetValue("vqm", out var vqm))
+        bool voice = attrs.TryGetObject(VQM, out var vqm);
+        if (voice || attrs.TryGetValue(VQM, out _))
         {
             // Written by the sending player: a wrongly typed member costs the voice fields, not the message.
             try
             {
+                if (!voice)
+                {
+                    attrs.TryGetValue(VQM, out var other);
+                    throw new InvalidCastException("Cannot convert " + (other is null ? "null" : other.GetType().Name) + " to an object.");
+                }
                 ReadVoiceFields(vqm, info);
             }
             catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
@@ -83,22 +100,27 @@ internal static class FileMessageReader
                 errorRecorder.TryRecord("Parse file attrs error. Full attrs: " + WireText.Quote(text), e);
             }
         }
-        if (!attrs.TryGetValue("custom", out var custom))
+        Exception? failure = null;
+        try
+        {
+            if (attrs.TryGetWrittenObject(CUSTOM, out var written))
+            {
+                message.attrs = written;
+                return;
+            }
+        }
+        catch (JsonException e)
+        {
+            failure = e;
+        }
+        if (!attrs.TryGetValue(CUSTOM, out var custom))
         {
             return;
         }
-        Exception? failure = null;
-        if (custom is null or JsonObjectText)
+        if (custom is null)
         {
-            try
-            {
-                message.attrs = custom is JsonObjectText written ? written.Written() : Json.ToString(null);
-                return;
-            }
-            catch (JsonException e)
-            {
-                failure = e;
-            }
+            message.attrs = Json.ToString(null);
+            return;
         }
         if (custom is string game)
         {
@@ -110,13 +132,9 @@ internal static class FileMessageReader
     }
 
     // All or nothing: the fields change only once every member present has read.
-    private static void ReadVoiceFields(object? value, FileInfo info)
+    private static void ReadVoiceFields(JsonMemberView vqm, FileInfo info)
     {
-        if (value is not JsonMembers vqm)
-        {
-            throw new InvalidCastException("Cannot convert " + (value is null ? "null" : value.GetType().Name) + " to an object.");
-        }
-        if (!vqm.TryGetValue("type", out var type))
+        if (!vqm.TryGetValue(TYPE, out var type))
         {
             return;
         }
@@ -128,8 +146,12 @@ internal static class FileMessageReader
         {
             return;
         }
-        var language = vqm.TryGetValue("lang", out var lang) ? Text(lang) : null;
-        var duration = vqm.TryGetValue("duration", out var ms) ? PayloadConvert.ToInt32(ms) : 0;
+        var language = vqm.TryGetValue(LANG, out var lang) ? Text(lang) : null;
+        int duration = 0;
+        if (!vqm.TryGetInt32(DURATION, out duration) && vqm.TryGetValue(DURATION, out var ms))
+        {
+            duration = PayloadConvert.ToInt32(ms);
+        }
         info.isVQMAudio = true;
         info.language = language;
         info.duration = duration;

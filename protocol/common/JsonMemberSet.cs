@@ -18,6 +18,10 @@ public sealed class JsonMemberSet
     private readonly JsonMemberSet?[] objects;
     private readonly bool[] texts;
 
+    // Where the plain reader keeps the values of the members of each inner set, after those of this one:
+    // one flat table of slots for the whole tree of sets.
+    private readonly int[] innerSlots;
+
     // The last short text of each member: kinds, codecs and languages repeat from message to message, and a
     // string is immutable. Parses on other threads may replace an entry at any time; each reads a whole one.
     private readonly string?[] recent;
@@ -43,6 +47,14 @@ public sealed class JsonMemberSet
         this.objects = objects;
         this.texts = texts;
         recent = new string?[names.Length];
+        innerSlots = new int[names.Length];
+        int slots = names.Length;
+        for (int i = 0; i < names.Length; i++)
+        {
+            innerSlots[i] = slots;
+            slots += objects[i]?.SlotCount ?? 0;
+        }
+        SlotCount = slots;
     }
 
     /// <summary>This set and one more member: its value, when it is an object, taken by <paramref name="members"/>
@@ -58,6 +70,12 @@ public sealed class JsonMemberSet
     public JsonMemberSet WithText(string name) => With(name, null, true);
 
     internal int Count => names.Length;
+
+    /// <summary>The slots of the plain reader for this set and all its inner sets.</summary>
+    internal int SlotCount { get; }
+
+    /// <summary>Where the slots of the inner set of the member at the index start.</summary>
+    internal int InnerSlotsAt(int index) => innerSlots[index];
 
     /// <summary>The index of the member of that name, or -1.</summary>
     internal int IndexOf(ReadOnlySpan<char> name)

@@ -15,8 +15,6 @@ public sealed class JsonMembers
     // A bit per member of the set that the object has.
     private ulong present;
 
-    internal JsonMemberSet MemberSet => set;
-
     internal JsonMembers(JsonMemberSet set)
     {
         this.set = set;
@@ -30,13 +28,54 @@ public sealed class JsonMembers
     public bool TryGetValue(string name, out object? value)
     {
         int at = set.IndexOf(name);
-        if (at < 0 || (present & (1UL << at)) == 0)
+        if (at < 0)
         {
             value = null;
             return false;
         }
-        value = at < INLINE ? inline[at] : more![at - INLINE];
+        return TryGetValue(at, out value);
+    }
+
+    /// <summary>The value of the member at the index of the set, when the object has it.</summary>
+    internal bool TryGetValue(int index, out object? value)
+    {
+        if ((present & (1UL << index)) == 0)
+        {
+            value = null;
+            return false;
+        }
+        value = index < INLINE ? inline[index] : more![index - INLINE];
         return true;
+    }
+
+    /// <summary>The members the plain reader found in the text, built as the parser builds them.</summary>
+    internal static JsonMembers Of(string json, JsonMemberSet set, ReadOnlySpan<JsonPlainValue> values)
+    {
+        var members = new JsonMembers(set);
+        for (int i = 0; i < set.Count; i++)
+        {
+            if (values[i].kind != JsonPlainKind.None)
+            {
+                members.Set(i, ValueOf(json, set, values, i));
+            }
+        }
+        return members;
+    }
+
+    /// <summary>The value of the member at the index, found by the plain reader, as the parser builds it.</summary>
+    internal static object? ValueOf(string json, JsonMemberSet set, ReadOnlySpan<JsonPlainValue> values, int index)
+    {
+        JsonPlainValue value = values[index];
+        return value.kind switch
+        {
+            JsonPlainKind.String => set.TextOf(index, json, value.start, value.length),
+            JsonPlainKind.Integer => JsonParser.Box(value.integer),
+            JsonPlainKind.True => JsonParser.boxedTrue,
+            JsonPlainKind.False => JsonParser.boxedFalse,
+            JsonPlainKind.Object => Of(json, set.ObjectAt(index)!, values[set.InnerSlotsAt(index)..]),
+            JsonPlainKind.ObjectText => new JsonObjectText(json, value.start, value.length),
+            _ => null,
+        };
     }
 
     /// <summary>Sets the value of the member at the index of the set.</summary>

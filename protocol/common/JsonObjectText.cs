@@ -20,7 +20,10 @@ public sealed class JsonObjectText
     /// What <see cref="Json.ToString(object?)"/> gives for the object built: the object's own text when it stands
     /// written that way already, as the writer's own output does; otherwise the object is built and written.
     /// </summary>
-    public string Written()
+    public string Written() => Written(json, start, length);
+
+    /// <summary>As <see cref="Written()"/>, for the checked object at the offset of the text.</summary>
+    internal static string Written(string json, int start, int length)
     {
         ReadOnlySpan<char> text = json.AsSpan(start, length);
         return JsonWrittenForm.Holds(text) ? text.ToString() : Json.ToString(JsonParser.OfChecked(text.ToString()).Parse());

@@ -9,7 +9,7 @@ namespace com.zorv.common;
 /// The members of a set read in one pass out of a text in plain JSON, as the client and the service write it:
 /// an object root, strings without escapes, integers of up to 18 digits, literals in lower case, ASCII white
 /// space, no comma before a closing bracket, no repeated key, nothing a parser would have to normalise. On such
-/// a text the dialect's parser gives the same members; on any other text this reader gives up (null) and
+/// a text the dialect's parser gives the same members; on any other text this reader gives up (null, false) and
 /// leaves it to the parser, which has the word on every lenient form and every error.
 /// </summary>
 internal readonly ref struct JsonPlainMembers
@@ -21,37 +21,60 @@ internal readonly ref struct JsonPlainMembers
     private static readonly Vector128<ushort> quotes = Vector128.Create((ushort)'"');
     private static readonly Vector128<ushort> backslashes = Vector128.Create((ushort)'\\');
 
-    private readonly string json;
+    // Slots kept on the stack by the reader that builds the members; larger trees of sets have an array, up
+    // to a bound past which the parser reads the text.
+    private const int STACK_SLOTS = 16;
+    private const int MAX_SLOTS = 1024;
 
-    private JsonPlainMembers(string json)
+    private readonly string json;
+    private readonly Span<JsonPlainValue> values;
+
+    private JsonPlainMembers(string json, Span<JsonPlainValue> values)
     {
         this.json = json;
+        this.values = values;
     }
 
     /// <summary>The members, or null when the text is not plain JSON with an object root.</summary>
     internal static JsonMembers? TryRead(string? json, JsonMemberSet members)
     {
-        if (json is null)
+        int count = members.SlotCount;
+        if (count > MAX_SLOTS)
         {
             return null;
         }
-        var reader = new JsonPlainMembers(json);
+        Span<JsonPlainValue> values = count <= STACK_SLOTS ? stackalloc JsonPlainValue[STACK_SLOTS] : new JsonPlainValue[count];
+        values = values[..count];
+        return TryRead(json, members, values) ? JsonMembers.Of(json!, members, values) : null;
+    }
+
+    /// <summary>
+    /// The members into the slots of the set (<see cref="JsonMemberSet.SlotCount"/>), unbuilt; false when the
+    /// text is not plain JSON with an object root.
+    /// </summary>
+    internal static bool TryRead(string? json, JsonMemberSet members, Span<JsonPlainValue> values)
+    {
+        values.Clear();
+        if (json is null)
+        {
+            return false;
+        }
+        var reader = new JsonPlainMembers(json, values);
         int at = SkipSpace(json, 0);
         // A character the parser would normalise is its work, wherever it stands (whatever follows the root is
         // not read, by the parser either, but it would normalise it): one search over the whole text.
         if (at == json.Length || json[at] != '{' || json.AsSpan().IndexOfAnyInRange(JsonParser.FIRST_COMPOSING_CHAR, char.MaxValue) >= 0)
         {
-            return null;
+            return false;
         }
-        var read = new JsonMembers(members);
-        return reader.ReadObject(read, 1, at) >= 0 ? read : null;
+        return reader.ReadObject(members, 0, 1, at) >= 0;
     }
 
-    // At an opening brace: the index after the closing one, or -1. With no members to fill the object is read past.
-    private int ReadObject(JsonMembers? read, int depth, int at)
+    // At an opening brace: the index after the closing one, or -1. The set's slots start at the base; with no
+    // members to fill the object is read past.
+    private int ReadObject(JsonMemberSet? members, int slotBase, int depth, int at)
     {
         ReadOnlySpan<char> text = json;
-        JsonMemberSet? members = read?.MemberSet;
         ulong seen = 0;
         // Where each key of the object stands, start and length; an object of more keys is the parser's.
         KeyTable keys = default;
@@ -93,14 +116,10 @@ internal readonly ref struct JsonPlainMembers
             }
             i = SkipSpace(text, i + 1);
             int index = members is null ? -1 : members.IndexOf(name);
-            i = ReadValue(index < 0 ? null : members, index, depth + 1, i, out object? value);
+            i = index < 0 ? ReadValue(null, 0, 0, depth + 1, i) : ReadValue(members, slotBase, index, depth + 1, i);
             if (i < 0)
             {
                 return -1;
-            }
-            if (index >= 0)
-            {
-                read!.Set(index, value);
             }
             i = SkipSpace(text, i);
             if (i >= text.Length)
@@ -142,7 +161,7 @@ internal readonly ref struct JsonPlainMembers
         }
         while (true)
         {
-            i = ReadValue(null, -1, depth + 1, i, out _);
+            i = ReadValue(null, 0, 0, depth + 1, i);
             if (i < 0)
             {
                 return -1;
@@ -164,13 +183,14 @@ internal readonly ref struct JsonPlainMembers
         }
     }
 
-    // The value of the member at the index of the set, or one read past (no set): the index after it, or -1.
-    // Strings, integers and literals are built, an object by an inner set or kept as its text; any other
-    // value to build is the parser's work.
-    private int ReadValue(JsonMemberSet? members, int index, int depth, int at, out object? value)
+    // The value of the member at the index of the set into its slot (the set's slots start at the base), or
+    // one read past (no set): the index after it, or -1. Strings, integers, literals and objects kept as text
+    // are marked where they stand, an object of an inner set is read into its slots; any other value to take
+    // is the parser's work.
+    private int ReadValue(JsonMemberSet? members, int slotBase, int index, int depth, int at)
     {
         ReadOnlySpan<char> text = json;
-        value = null;
+        int slot = slotBase + index;
         if (at >= text.Length || depth > MAX_DEPTH)
         {
             return -1;
@@ -180,51 +200,77 @@ internal readonly ref struct JsonPlainMembers
         {
             case '"':
                 end = StringEnd(text, at + 1);
-                if (end >= 0 && members is not null)
-                {
-                    value = members.TextOf(index, json, at + 1, end - at - 1);
-                }
-                return end < 0 ? -1 : end + 1;
-            case '{':
-                if (members is null)
-                {
-                    return ReadObject(null, depth, at);
-                }
-                if (members.ObjectAt(index) is { } inner)
-                {
-                    var taken = new JsonMembers(inner);
-                    value = taken;
-                    return ReadObject(taken, depth, at);
-                }
-                if (!members.IsTextAt(index))
+                if (end < 0)
                 {
                     return -1;
                 }
-                end = ReadObject(null, depth, at);
-                if (end >= 0)
+                if (members is not null)
                 {
-                    value = new JsonObjectText(json, at, end - at);
+                    Mark(slot, JsonPlainKind.String, at + 1, end - at - 1);
                 }
-                return end;
+                return end + 1;
+            case '{':
+                return members is null ? ReadObject(null, 0, depth, at) : ReadMemberObject(members, slotBase, index, depth, at);
             case '[':
                 return members is null ? ReadArray(depth, at) : -1;
             case 't':
                 end = LiteralEnd(text, at, "true");
-                value = members is null ? null : JsonParser.boxedTrue;
+                Mark(members, slot, JsonPlainKind.True);
                 return end;
             case 'f':
                 end = LiteralEnd(text, at, "false");
-                value = members is null ? null : JsonParser.boxedFalse;
+                Mark(members, slot, JsonPlainKind.False);
                 return end;
             case 'n':
-                return LiteralEnd(text, at, "null");
+                end = LiteralEnd(text, at, "null");
+                Mark(members, slot, JsonPlainKind.Null);
+                return end;
             default:
                 end = IntegerEnd(text, at, out long integer);
-                if (end >= 0 && members is not null)
+                if (members is not null)
                 {
-                    value = JsonParser.Box(integer);
+                    values[slot].kind = JsonPlainKind.Integer;
+                    values[slot].integer = integer;
                 }
                 return end;
+        }
+    }
+
+    // An object as the value of a member: read into the slots of its inner set, or checked and kept as text.
+    private int ReadMemberObject(JsonMemberSet members, int slotBase, int index, int depth, int at)
+    {
+        if (members.ObjectAt(index) is { } inner)
+        {
+            values[slotBase + index].kind = JsonPlainKind.Object;
+            return ReadObject(inner, slotBase + members.InnerSlotsAt(index), depth, at);
+        }
+        if (!members.IsTextAt(index))
+        {
+            return -1;
+        }
+        int end = ReadObject(null, 0, depth, at);
+        if (end >= 0)
+        {
+            Mark(slotBase + index, JsonPlainKind.ObjectText, at, end - at);
+        }
+        return end;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Mark(int slot, JsonPlainKind kind, int start, int length)
+    {
+        ref JsonPlainValue value = ref values[slot];
+        value.kind = kind;
+        value.start = start;
+        value.length = length;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Mark(JsonMemberSet? members, int slot, JsonPlainKind kind)
+    {
+        if (members is not null)
+        {
+            values[slot].kind = kind;
         }
     }
 
