@@ -30,7 +30,10 @@ public sealed partial class JsonParser
         if (wantKey)
         {
             key = FetchString(true)!;
-            SelectMember();
+            if (rootMembers is not null)
+            {
+                SelectMember();
+            }
             wantSemicolon = true;
             wantKey = wantValue = wantComma = false;
         }
@@ -59,7 +62,7 @@ public sealed partial class JsonParser
             {
                 return null;
             }
-            return wantKey ? Key(text.AsSpan(start, stop)) : text.Substring(start, stop);
+            return wantKey && stop <= CACHED_KEY_LENGTH ? CachedKey(text.AsSpan(start, stop)) : text.Substring(start, stop);
         }
         int length = 0;
         int at = start;
@@ -137,16 +140,6 @@ public sealed partial class JsonParser
             code = (code << 4) | digit;
         }
         return code;
-    }
-
-    // An object that takes some members has their names already; other keys go through the cache.
-    private string Key(ReadOnlySpan<char> name)
-    {
-        if (depth > 0 && elementStack[depth - 1].members is { } set && set.IndexOf(name) is >= 0 and int at)
-        {
-            return set.NameAt(at);
-        }
-        return name.Length <= CACHED_KEY_LENGTH ? CachedKey(name) : name.ToString();
     }
 
     // Objects in a list repeat their keys: one string serves every occurrence (strings are immutable).

@@ -80,19 +80,19 @@ public sealed partial class JsonParser
         idx++;
     }
 
-    // Whether the value read now is built: it is not inside a container read past, and in an object that takes
-    // some members only, it is the value of one of them. Values read past are not made: callers pass null.
-    private bool Keeping
+    // Whether the value read now is built: always in a full parse. Values read past are not made: callers pass null.
+    private bool Keeping => rootMembers is null || KeepingPart();
+
+    // In a parse of some members: the value is not inside a container read past, and in an object that takes
+    // some members only, it is the value of one of them.
+    private bool KeepingPart()
     {
-        get
+        if (depth == 0)
         {
-            if (depth == 0)
-            {
-                return true;
-            }
-            ref JsonElement top = ref elementStack[depth - 1];
-            return !top.skip && (top.members is null || top.member >= 0);
+            return true;
         }
+        ref JsonPart top = ref parts[depth - 1];
+        return !top.skip && (top.members is null || top.member >= 0);
     }
 
     // A container is inserted as a placeholder and filled in when it closes (FinishNode).
@@ -173,30 +173,49 @@ public sealed partial class JsonParser
         {
             Grow(ref elementStack, depth);
         }
-        var element = new JsonElement { type = type, start = valueTop, member = -1 };
-        if (depth == 0)
+        if (rootMembers is not null)
         {
-            element.members = type == JsonElementType.Dictionary ? rootMembers : null;
+            OpenPart(type);
         }
-        else if (!Keeping)
-        {
-            element.skip = true;
-        }
-        else if (elementStack[depth - 1] is { members: { } set, member: var member } && type == JsonElementType.Dictionary)
-        {
-            element.members = set.ObjectAt(member);
-            element.skip = element.asText = set.IsTextAt(member);
-            element.textStart = idx;
-        }
-        elementStack[depth++] = element;
+        elementStack[depth++] = new JsonElement { type = type, start = valueTop };
     }
 
-    /// <summary>The key just read, in an object that takes some members only: which of them it is.</summary>
+    private void OpenPart(JsonElementType type)
+    {
+        if (depth == parts.Length)
+        {
+            Grow(ref parts, depth);
+        }
+        var part = new JsonPart { member = -1 };
+        if (depth == 0)
+        {
+            part.members = type == JsonElementType.Dictionary ? rootMembers : null;
+        }
+        else if (!KeepingPart())
+        {
+            part.skip = true;
+        }
+        else if (parts[depth - 1] is { members: { } set, member: var member } && type == JsonElementType.Dictionary)
+        {
+            part.members = set.ObjectAt(member);
+            part.skip = part.asText = set.IsTextAt(member);
+            part.textStart = idx;
+        }
+        parts[depth] = part;
+    }
+
+    /// <summary>The key just read, in a parse of some members: which member of its object it is, if the object
+    /// takes some only. The key becomes the member's own name, which the object is built with.</summary>
     private void SelectMember()
     {
-        if (depth > 0 && elementStack[depth - 1] is { members: { } set })
+        if (depth > 0 && parts[depth - 1] is { members: { } set })
         {
-            elementStack[depth - 1].member = set.IndexOf(key);
+            int member = set.IndexOf(key);
+            parts[depth - 1].member = member;
+            if (member >= 0)
+            {
+                key = set.NameAt(member);
+            }
         }
     }
 
@@ -205,14 +224,9 @@ public sealed partial class JsonParser
         ref JsonElement top = ref elementStack[--depth];
         int start = top.start;
         Span<object?> items = values.AsSpan(start, valueTop - start);
-        object container = top switch
-        {
-            { asText: true } => new JsonObjectText(json, top.textStart, idx - top.textStart),
-            { skip: true } => skipped,
-            { type: JsonElementType.Array } => BuildList(items),
-            { members: { } set } => set.Build(items),
-            _ => top.element ?? BuildMap(items, 0),
-        };
+        object container = rootMembers is not null ? PartContainer(top, items)
+            : top.type == JsonElementType.Array ? BuildList(items)
+            : top.element ?? BuildMap(items, 0);
         JsonElementType type = top.type;
         top = default;
         items.Clear();
@@ -230,6 +244,22 @@ public sealed partial class JsonParser
         }
         wantComma = true;
         wantKey = wantValue = wantSemicolon = false;
+    }
+
+    // The container closed at depth, in a parse of some members.
+    private object PartContainer(in JsonElement top, Span<object?> items)
+    {
+        ref JsonPart part = ref parts[depth];
+        object container = part switch
+        {
+            { asText: true } => new JsonObjectText(json, part.textStart, idx - part.textStart),
+            { skip: true } => skipped,
+            _ when top.type == JsonElementType.Array => BuildList(items),
+            { members: { } set } => set.Build(items),
+            _ => top.element ?? BuildMap(items, 0),
+        };
+        part = default;
+        return container;
     }
 
     private void Push(object? value)

@@ -3,8 +3,6 @@ using System.Text;
 
 namespace com.zorv.common;
 
-internal delegate void JsonParseSignDelegate(JsonParser parser);
-
 /// <summary>
 /// A single-pass reader of one text, driven by four expectation flags and a stack of open containers.
 /// Lenient where the flags allow (trailing commas, literals in any letter case, the number words,
@@ -98,8 +96,6 @@ public sealed partial class JsonParser
 
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static readonly JsonParseSignDelegate?[] signDelegateMap = BuildSignDelegateMap();
-
     private readonly string json;
     private int idx;
     private string key = string.Empty;
@@ -123,8 +119,11 @@ public sealed partial class JsonParser
     // Recent keys by hash of their characters.
     private string?[] keyCache = [];
 
-    // The members taken of the root object; null builds everything.
+    // The members taken of the root object; null builds everything, and the parse never looks at parts.
     private JsonMemberSet? rootMembers;
+
+    // Beside the element stack, in a parse of some members only.
+    private JsonPart[] parts = [];
 
     private JsonParser(string json)
     {
@@ -142,6 +141,14 @@ public sealed partial class JsonParser
         internal JsonElementType type;
         // Where its items start in the value stack; its own slot in the parent is just before.
         internal int start;
+    }
+
+    /// <summary>
+    /// What a parse of some members knows of an open container besides its <see cref="JsonElement"/>; kept apart
+    /// so that a full parse neither carries nor checks it.
+    /// </summary>
+    internal struct JsonPart
+    {
         // Read past: checked, nothing in it built.
         internal bool skip;
         // Read past and kept as its text, which starts here.
@@ -150,19 +157,6 @@ public sealed partial class JsonParser
         // An object that takes some members only, and which of them the pending value is (-1: none).
         internal JsonMemberSet? members;
         internal int member;
-    }
-
-    private static JsonParseSignDelegate?[] BuildSignDelegateMap()
-    {
-        var map = new JsonParseSignDelegate?[128];
-        map['{'] = static p => p.EnterObject();
-        map['}'] = static p => p.ExitObject();
-        map['['] = static p => p.EnterArray();
-        map[']'] = static p => p.ExitArray();
-        map[','] = static p => p.ProcessComma();
-        map[':'] = static p => p.ProcessSemicolon();
-        map['"'] = static p => p.ProcessString();
-        return map;
     }
 
     private void ParseCore(JsonMemberSet? members)
@@ -190,26 +184,44 @@ public sealed partial class JsonParser
         while (idx < text.Length && resultType == JsonElementType.Empty)
         {
             char c = text[idx];
-            if (c < 128)
+            // A jump table of direct calls: cheaper per sign than handlers called through delegates.
+            switch (c)
             {
-                JsonParseSignDelegate? handler = signDelegateMap[c];
-                if (handler is not null)
-                {
-                    handler(this);
-                    continue;
-                }
-                if (c == ' ' || (uint)(c - '\t') <= '\r' - '\t')
-                {
+                case '{':
+                    EnterObject();
+                    break;
+                case '}':
+                    ExitObject();
+                    break;
+                case '[':
+                    EnterArray();
+                    break;
+                case ']':
+                    ExitArray();
+                    break;
+                case ',':
+                    ProcessComma();
+                    break;
+                case ':':
+                    ProcessSemicolon();
+                    break;
+                case '"':
+                    ProcessString();
+                    break;
+                case ' ' or '\t' or '\n' or '\v' or '\f' or '\r':
                     idx++;
-                    continue;
-                }
+                    break;
+                default:
+                    if (c >= 128 && char.IsWhiteSpace(c))
+                    {
+                        idx++;
+                    }
+                    else
+                    {
+                        ProcessValue();
+                    }
+                    break;
             }
-            else if (char.IsWhiteSpace(c))
-            {
-                idx++;
-                continue;
-            }
-            ProcessValue();
         }
     }
 
@@ -226,6 +238,12 @@ public sealed partial class JsonParser
             elementStack.AsSpan(0, depth).Clear();
             ArrayPool<JsonElement>.Shared.Return(elementStack);
             elementStack = [];
+        }
+        if (parts.Length > 0)
+        {
+            parts.AsSpan(0, depth).Clear();
+            ArrayPool<JsonPart>.Shared.Return(parts);
+            parts = [];
         }
         if (chars.Length > 0)
         {
