@@ -112,8 +112,10 @@ public partial class VQMClient
     /// <summary>In P2P history the sender column says who wrote the row: 1 this client's user, 2 the peer.</summary>
     internal static void AdjustHistoryMessageResultForP2PMessage(long selfUid, long peerUid, HistoryMessageResult result)
     {
-        foreach (var message in result.messages!)
+        var messages = result.messages!;
+        for (int i = 0; i < messages.Count; i++)
         {
+            var message = messages[i];
             switch (message.fromUid)
             {
                 case 1:
