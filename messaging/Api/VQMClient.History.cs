@@ -112,8 +112,10 @@ public partial class VQMClient
     /// <summary>In P2P history the sender column says who wrote the row: 1 this client's user, 2 the peer.</summary>
     internal static void AdjustHistoryMessageResultForP2PMessage(long selfUid, long peerUid, HistoryMessageResult result)
     {
-        foreach (var message in result.messages!)
+        var messages = result.messages!;
+        for (int i = 0; i < messages.Count; i++)
         {
+            var message = messages[i];
             switch (message.fromUid)
             {
                 case 1:
@@ -175,13 +177,18 @@ public partial class VQMClient
                 messageId = ColumnInt64(row[3]),
             };
             object? body = row[5];
-            if (CheckBinaryType(body))
+            // Text first, the body of most rows; a nil body raises in the check for bytes.
+            if (body is string text)
+            {
+                message.stringMessage = text;
+            }
+            else if (CheckBinaryType(body))
             {
                 message.binaryMessage = (byte[])body!;
             }
             else
             {
-                message.stringMessage = body as string ?? PayloadConvert.ToText(body);
+                message.stringMessage = PayloadConvert.ToText(body);
             }
             message.attrs = row[6] as string ?? PayloadConvert.ToText(row[6]);
             message.modifiedTime = ColumnInt64(row[7]);

@@ -26,6 +26,10 @@ public sealed class JsonMemberSet
     // string is immutable. Parses on other threads may replace an entry at any time; each reads a whole one.
     private readonly string?[] recent;
 
+    // The same for the written form of a short object kept as text (game attributes repeat as well): only one
+    // that is its own written form, so a text equal to it is written as it.
+    private readonly string?[] recentWritten;
+
     /// <summary>Members whose values are built as <see cref="JsonParser.Parse"/> builds them.</summary>
     public JsonMemberSet(params string[] names)
         : this(names, new JsonMemberSet?[names.Length], new bool[names.Length])
@@ -47,6 +51,7 @@ public sealed class JsonMemberSet
         this.objects = objects;
         this.texts = texts;
         recent = new string?[names.Length];
+        recentWritten = new string?[names.Length];
         innerSlots = new int[names.Length];
         int slots = names.Length;
         for (int i = 0; i < names.Length; i++)
@@ -123,6 +128,27 @@ public sealed class JsonMemberSet
             return last;
         }
         return recent[index] = json.Substring(offset, length);
+    }
+
+    /// <summary>The checked object at the offset of the whole text as <see cref="JsonObjectText.Written()"/> gives it: the last one the member had, when the same.</summary>
+    internal string WrittenOf(int index, string json, int offset, int length)
+    {
+        if (length > SHARED_TEXT_LENGTH)
+        {
+            return JsonObjectText.Written(json, offset, length);
+        }
+        ReadOnlySpan<char> text = json.AsSpan(offset, length);
+        string? last = recentWritten[index];
+        if (last is not null && text.SequenceEqual(last))
+        {
+            return last;
+        }
+        string written = JsonObjectText.Written(json, offset, length);
+        if (text.SequenceEqual(written))
+        {
+            recentWritten[index] = written;
+        }
+        return written;
     }
 
     /// <summary>The taken members out of an object's items (key and value pairs, the others read past).</summary>

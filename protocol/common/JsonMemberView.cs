@@ -107,7 +107,7 @@ internal readonly ref struct JsonMemberView
             return kept;
         }
         JsonPlainValue found = values[index];
-        written = found.kind == JsonPlainKind.ObjectText ? JsonObjectText.Written(json, found.start, found.length) : null;
+        written = found.kind == JsonPlainKind.ObjectText ? set!.WrittenOf(index, json, found.start, found.length) : null;
         return found.kind == JsonPlainKind.ObjectText;
     }
 }

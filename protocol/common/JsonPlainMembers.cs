@@ -116,7 +116,15 @@ internal readonly ref struct JsonPlainMembers
             }
             i = SkipSpace(text, i + 1);
             int index = members is null ? -1 : members.IndexOf(name);
-            i = index < 0 ? ReadValue(null, 0, 0, depth + 1, i) : ReadValue(members, slotBase, index, depth + 1, i);
+            if (i < text.Length && text[i] == '"' && depth < MAX_DEPTH)
+            {
+                // Most values are strings: read here, as ReadValue reads them, without the call.
+                i = ReadString(text, index >= 0, slotBase + index, i);
+            }
+            else
+            {
+                i = index < 0 ? ReadValue(null, 0, 0, depth + 1, i) : ReadValue(members, slotBase, index, depth + 1, i);
+            }
             if (i < 0)
             {
                 return -1;
@@ -199,16 +207,7 @@ internal readonly ref struct JsonPlainMembers
         switch (text[at])
         {
             case '"':
-                end = StringEnd(text, at + 1);
-                if (end < 0)
-                {
-                    return -1;
-                }
-                if (members is not null)
-                {
-                    Mark(slot, JsonPlainKind.String, at + 1, end - at - 1);
-                }
-                return end + 1;
+                return ReadString(text, members is not null, slot, at);
             case '{':
                 return members is null ? ReadObject(null, 0, depth, at) : ReadMemberObject(members, slotBase, index, depth, at);
             case '[':
@@ -234,6 +233,23 @@ internal readonly ref struct JsonPlainMembers
                 }
                 return end;
         }
+    }
+
+    // At an opening quote: the index after the closing one, or -1; the characters are marked into the slot
+    // when the value is taken.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int ReadString(ReadOnlySpan<char> text, bool take, int slot, int at)
+    {
+        int end = StringEnd(text, at + 1);
+        if (end < 0)
+        {
+            return -1;
+        }
+        if (take)
+        {
+            Mark(slot, JsonPlainKind.String, at + 1, end - at - 1);
+        }
+        return end + 1;
     }
 
     // An object as the value of a member: read into the slots of its inner set, or checked and kept as text.

@@ -178,6 +178,22 @@ public class FileAttributesTests
         Assert.Equal(expected, message.attrs);
     }
 
+    [Fact]
+    public void Short_customs_read_one_after_another_are_each_written_back_as_their_own()
+    {
+        // The reader shares a repeated short custom between messages: a text in another form, or another text,
+        // must still be written as itself.
+        string[] customs = ["{\"a\":1}", "{\"a\":1}", "{\"a\":01}", "{\"a\":1}", "{\"a\" :1}", "{\"b\":1}", "{\"a\":1}"];
+        string[] expected = ["{\"a\":1}", "{\"a\":1}", "{\"a\":1}", "{\"a\":1}", "{\"a\":1}", "{\"b\":1}", "{\"a\":1}"];
+        var written = customs.Select(custom =>
+        {
+            var message = Received(50, "{}", "{\"custom\":" + custom + "}");
+            VQMClient.BuildFileInfo(message, null);
+            return message.attrs;
+        });
+        Assert.Equal(expected, written);
+    }
+
     [Theory]
     [InlineData("{\"custom\":5}")]
     [InlineData("{\"custom\":true}")]
