@@ -96,16 +96,9 @@ internal static class LoadScenarios
             }
         });
         stop.Cancel();
-        long grown = peak.Result - heap;
-        yield return Line("unread strangers: peak live heap growth (MiB)", grown / MIB);
-        int dropped = 20 - rig.Service.Sessions.Length;
-        // Disposed first, so that the counts still folded are written.
-        rig.Service.Dispose();
-        yield return Line("unread strangers: sessions dropped (of 20)", dropped);
-        yield return Line("unread strangers: drop lines logged (folded ones counted)", rig.Log.DroppedLines);
-        foreach (var connection in connections)
+        foreach (string line in Unread("unread strangers", rig, connections, peak.Result - heap))
         {
-            connection.Dispose();
+            yield return line;
         }
     }
 
@@ -135,12 +128,21 @@ internal static class LoadScenarios
             Thread.Sleep(200);
         }
         stop.Cancel();
-        yield return Line("unread users: peak live heap growth (MiB)", (peak.Result - heap) / MIB);
-        int dropped = 40 - rig.Service.Sessions.Length;
+        foreach (string line in Unread("unread users", rig, connections, peak.Result - heap))
+        {
+            yield return line;
+        }
+    }
+
+    /// <summary>The end of a flood of connections that read nothing: the heap's peak growth, the sessions dropped, the drop lines logged.</summary>
+    private static IEnumerable<string> Unread(string what, LoadRig rig, RawConnection[] connections, long grown)
+    {
+        yield return Line(what + ": peak live heap growth (MiB)", grown / MIB);
+        int dropped = connections.Length - rig.Service.Sessions.Length;
         // Disposed first, so that the counts still folded are written.
         rig.Service.Dispose();
-        yield return Line("unread users: sessions dropped (of 40)", dropped);
-        yield return Line("unread users: drop lines logged (folded ones counted)", rig.Log.DroppedLines);
+        yield return Line(what + ": sessions dropped (of " + connections.Length + ")", dropped);
+        yield return Line(what + ": drop lines logged (folded ones counted)", rig.Log.DroppedLines);
         foreach (var connection in connections)
         {
             connection.Dispose();
